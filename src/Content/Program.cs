@@ -1,0 +1,6 @@
+namespace Content;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

@@ -1,0 +1,124 @@
+namespace Engine.Runtime;
+
+/// <summary>Base of everything attached to a scene object.</summary>
+public abstract class Component : EngineObject
+{
+    private GameObject? _gameObject;
+
+    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    public Transform transform => gameObject.transform;
+
+    public override string name
+    {
+        get => _gameObject?.name ?? string.Empty;
+        set { if (_gameObject is not null) _gameObject.name = value; }
+    }
+
+    internal void Attach(GameObject go) => _gameObject = go;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public Component? GetComponent(Type type) => gameObject.GetComponent(type);
+    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        if (this is Transform)
+        {
+            // Destroying a transform destroys its object.
+            gameObject.DestroyNow();
+            return;
+        }
+        Lifecycle.DestroyingComponent(this);
+        IsDestroyed = true;
+        _gameObject?.DetachComponent(this);
+    }
+}
+
+/// <summary>
+/// A component with an enabled flag and the life-cycle callbacks. The engine calls them in this order:
+/// Awake (creation), OnEnable, Start (before the first Update), then each frame FixedUpdate (per fixed step),
+/// Update, LateUpdate; OnDisable when disabled or deactivated; OnDestroy when destroyed.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal readonly List<Coroutine> Routines = new();
+
+    internal bool AwakeCalled { get; set; }
+    internal bool StartCalled { get; set; }
+    internal bool EnableState { get; set; }
+    internal int LoopSlot { get; set; } = -1;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Lifecycle.EnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => !IsDestroyed && _enabled && gameObject.activeInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnDrawGizmos() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Starts a routine; its first step runs inside this call.</summary>
+    public Coroutine StartCoroutine(System.Collections.IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return Coroutine.Start(this, routine, null);
+    }
+
+    /// <summary>Starts the routine method of this component with that name (one optional argument).</summary>
+    public Coroutine? StartCoroutine(string methodName, object? value = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        var method = Coroutine.FindRoutineMethod(GetType(), methodName, value is not null);
+        if (method is null)
+        {
+            EngineLog.LogError($"Coroutine '{methodName}' couldn't be started: no such routine method on {GetType().FullName}.");
+            return null;
+        }
+        var args = method.GetParameters().Length == 1 ? new[] { value } : Array.Empty<object?>();
+        var routine = (System.Collections.IEnumerator)method.Invoke(this, args)!;
+        return Coroutine.Start(this, routine, methodName);
+    }
+
+    public void StopCoroutine(System.Collections.IEnumerator routine)
+    {
+        foreach (var r in Routines.ToArray())
+            if (ReferenceEquals(r.Root, routine)) r.Stop();
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null && routine.Owner == this) routine.Stop();
+    }
+
+    public void StopCoroutine(string methodName)
+    {
+        foreach (var r in Routines.ToArray())
+            if (r.MethodName == methodName) r.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        foreach (var r in Routines.ToArray()) r.Stop();
+    }
+}

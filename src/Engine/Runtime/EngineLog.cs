@@ -1,0 +1,110 @@
+using System.Diagnostics;
+
+namespace Engine.Runtime;
+
+/// <summary>Kind of an engine log entry; the numbers are what listeners of the log-message event see.</summary>
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
+
+/// <summary>One entry of the engine log, as delivered to listeners and captures.</summary>
+public readonly record struct LogEntry(string Text, string StackTrace, LogType Type);
+
+/// <summary>
+/// The engine log: console output plus a log-message event. Safe from any thread; listeners run on the
+/// thread that logged.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly object ConsoleLock = new();
+    private static readonly List<List<LogEntry>> Captures = new();
+
+    /// <summary>Raised for every entry, on the logging thread, with text, stack trace and type.</summary>
+    public static event Action<string, string, LogType>? LogMessageReceived;
+
+    /// <summary>When false nothing is written to the console (tests keep their output quiet).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static void Log(object? message) => Write(message?.ToString() ?? "Null", LogType.Log, null);
+    public static void LogWarning(object? message) => Write(message?.ToString() ?? "Null", LogType.Warning, null);
+    public static void LogError(object? message) => Write(message?.ToString() ?? "Null", LogType.Error, null);
+    public static void LogAssertion(object? message) => Write(message?.ToString() ?? "Null", LogType.Assert, null);
+
+    public static void LogException(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write($"{exception.GetType().FullName}: {exception.Message}", LogType.Exception, exception.StackTrace ?? string.Empty);
+    }
+
+    private static void Write(string text, LogType type, string? stackTrace)
+    {
+        stackTrace ??= type is LogType.Log ? string.Empty : new StackTrace(2, false).ToString();
+        var entry = new LogEntry(text, stackTrace, type);
+        lock (Captures)
+        {
+            foreach (var capture in Captures)
+                capture.Add(entry);
+        }
+        if (ConsoleEnabled)
+        {
+            lock (ConsoleLock)
+            {
+                var writer = type is LogType.Log ? Console.Out : Console.Error;
+                writer.WriteLine(type is LogType.Log ? text : $"[{type}] {text}");
+            }
+        }
+        var handler = LogMessageReceived;
+        if (handler is null) return;
+        foreach (var listener in handler.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string, string, LogType>)listener)(text, stackTrace, type);
+            }
+            catch (Exception e)
+            {
+                // A broken listener must not break logging for the others, nor log recursively through itself.
+                if (ConsoleEnabled)
+                    lock (ConsoleLock) Console.Error.WriteLine($"[Error] log listener failed: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Collects every entry logged while the returned capture is open, from any thread.</summary>
+    public static LogCapture Capture() => new();
+
+    public sealed class LogCapture : IDisposable
+    {
+        private readonly List<LogEntry> _entries = new();
+
+        internal LogCapture()
+        {
+            lock (Captures) Captures.Add(_entries);
+        }
+
+        public IReadOnlyList<LogEntry> Entries
+        {
+            get { lock (Captures) return _entries.ToArray(); }
+        }
+
+        public IEnumerable<LogEntry> OfType(LogType type) => Entries.Where(e => e.Type == type);
+
+        public bool Contains(string fragment, LogType? type = null) =>
+            Entries.Any(e => e.Text.Contains(fragment, StringComparison.Ordinal) && (type is null || e.Type == type));
+
+        public void Clear()
+        {
+            lock (Captures) _entries.Clear();
+        }
+
+        public void Dispose()
+        {
+            lock (Captures) Captures.Remove(_entries);
+        }
+    }
+}

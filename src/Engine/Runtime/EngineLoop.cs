@@ -1,0 +1,386 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Engine.Runtime;
+
+/// <summary>
+/// Named points of the frame loop that tasks can yield to, in the order they run within a frame.
+/// </summary>
+public enum PlayerLoopTiming
+{
+    Initialization = 0,
+    EarlyUpdate = 1,
+    /// <summary>End of the early-update phase; comes before the frame's fixed steps.</summary>
+    LastEarlyUpdate = 2,
+    FixedUpdate = 3,
+    /// <summary>Start of the update phase, before the components' per-frame pass.</summary>
+    Update = 4,
+    /// <summary>End of the update phase, after the components' per-frame pass and routines.</summary>
+    LastUpdate = 5,
+    PreLateUpdate = 6,
+    PostLateUpdate = 7,
+    /// <summary>After drawing, just before end-of-frame destruction.</summary>
+    LastPostLateUpdate = 8,
+}
+
+/// <summary>
+/// The engine's frame loop. One main thread runs it: early update (messages, input), fixed steps, update
+/// (task continuations first, then components, then routines), late update, drawing, end of frame
+/// (deferred destruction). A host (headless or window) drives it one frame at a time.
+/// </summary>
+public sealed class EngineLoop
+{
+    private static EngineLoop s_instance = new();
+
+    private readonly List<Behaviour?> _behaviours = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly ConcurrentQueue<(string Target, string Method, string? Arg)> _messages = new();
+    private readonly PhaseQueue[] _phases;
+    private readonly List<Coroutine> _routines = new();
+    private readonly List<Coroutine> _endOfFrameRoutines = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _fixedAccumulator;
+    private int _removed;
+
+    private EngineLoop()
+    {
+        _phases = new PhaseQueue[Enum.GetValues<PlayerLoopTiming>().Length];
+        for (var i = 0; i < _phases.Length; i++) _phases[i] = new PhaseQueue();
+        Context = new MainThreadContext(this);
+    }
+
+    public static EngineLoop Instance => s_instance;
+
+    /// <summary>The main thread's synchronization context: posts run at the start of the update phase.</summary>
+    public MainThreadContext Context { get; }
+
+    public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_instance.MainThreadId;
+
+    /// <summary>When set, real time comes from the host (deterministic headless runs).</summary>
+    internal Func<double>? RealClock { get; set; }
+
+    public double RealTimeSinceStartup => RealClock?.Invoke() ?? _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Runs the gizmo pass each frame (the desktop host's debug drawing); off by default.</summary>
+    public bool GizmosEnabled { get; set; }
+
+    /// <summary>Drawing hook of the host, called between late update and end of frame.</summary>
+    public event Action? Draw;
+
+    /// <summary>Number of live per-frame components (for diagnostics and benchmarks).</summary>
+    public int BehaviourCount => _behaviours.Count - _removed;
+
+    /// <summary>Makes the calling thread the main thread and installs the main-thread context on it.</summary>
+    public void BindToCurrentThread()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>Throws away every object, queue and time value (a fresh engine for a new run or test).</summary>
+    internal static void Reset()
+    {
+        var old = s_instance;
+        Scene.DestroyAll();
+        old._messages.Clear();
+        s_instance = new EngineLoop();
+        Time.Reset();
+    }
+
+    /// <summary>Registers a callback at a loop point; it runs once, at the next pass of that point.</summary>
+    public void Schedule(PlayerLoopTiming timing, Action action) => _phases[(int)timing].Enqueue(action);
+
+    /// <summary>Registers a per-frame callback at a loop point; it runs each pass until it answers false.</summary>
+    public void ScheduleRepeating(PlayerLoopTiming timing, Func<bool> step) => _phases[(int)timing].EnqueueRepeating(step);
+
+    /// <summary>Sends a message to a named object; delivered on the main thread on a later frame. Any thread.</summary>
+    public void SendMessage(string objectName, string methodName, string? argument)
+    {
+        ArgumentNullException.ThrowIfNull(objectName);
+        ArgumentNullException.ThrowIfNull(methodName);
+        _messages.Enqueue((objectName, methodName, argument));
+    }
+
+    internal void Register(Behaviour b)
+    {
+        if (b.LoopSlot >= 0) return;
+        b.LoopSlot = _behaviours.Count;
+        _behaviours.Add(b);
+        if (!b.StartCalled) _pendingStart.Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        if (b.LoopSlot < 0) return;
+        _behaviours[b.LoopSlot] = null;
+        b.LoopSlot = -1;
+        _removed++;
+    }
+
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    internal void AddRoutine(Coroutine routine)
+    {
+        routine.QueuedFrame = Time.frameCount;
+        _routines.Add(routine);
+    }
+
+    internal void AddEndOfFrameRoutine(Coroutine routine) => _endOfFrameRoutines.Add(routine);
+
+    /// <summary>Runs one whole frame with the given real duration in seconds.</summary>
+    public void RunFrame(double realDelta)
+    {
+        if (realDelta < 0) realDelta = 0;
+        Time.frameCount++;
+        Time.unscaledDeltaTime = (float)realDelta;
+        Time.deltaTime = (float)(realDelta * Time.timeScale);
+        Time.unscaledTime += Time.unscaledDeltaTime;
+        Time.time += Time.deltaTime;
+
+        RunPhase(PlayerLoopTiming.Initialization);
+        RunPhase(PlayerLoopTiming.EarlyUpdate);
+        DeliverMessages();
+        RunPhase(PlayerLoopTiming.LastEarlyUpdate);
+
+        RunPendingStarts();
+        _fixedAccumulator += Time.deltaTime;
+        var step = Math.Max(Time.fixedDeltaTime, 1e-4);
+        var savedDelta = Time.deltaTime;
+        var steps = 0;
+        // A long frame runs a bounded number of fixed steps, so a stall never spirals.
+        while (_fixedAccumulator >= step - 1e-9 && steps < 8)
+        {
+            _fixedAccumulator -= step;
+            steps++;
+            Time.deltaTime = (float)step;
+            RunPhase(PlayerLoopTiming.FixedUpdate);
+            ForEachBehaviour(static b => b.FixedUpdate(), "FixedUpdate");
+        }
+        if (steps == 8) _fixedAccumulator = 0;
+        Time.deltaTime = savedDelta;
+
+        RunPhase(PlayerLoopTiming.Update);
+        Context.Drain();
+        RunPendingStarts();
+        ForEachBehaviour(static b => b.Update(), "Update");
+        StepRoutines(_routines, sameFrame: false);
+        RunPhase(PlayerLoopTiming.LastUpdate);
+
+        RunPhase(PlayerLoopTiming.PreLateUpdate);
+        ForEachBehaviour(static b => b.LateUpdate(), "LateUpdate");
+
+        RunPhase(PlayerLoopTiming.PostLateUpdate);
+        if (GizmosEnabled) ForEachBehaviour(static b => b.OnDrawGizmos(), "OnDrawGizmos");
+        try
+        {
+            Draw?.Invoke();
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+        StepRoutines(_endOfFrameRoutines, sameFrame: true);
+        RunPhase(PlayerLoopTiming.LastPostLateUpdate);
+
+        RunDestroyQueue();
+        Compact();
+    }
+
+    /// <summary>Tells every component that the application was paused or resumed.</summary>
+    public void SetApplicationPaused(bool paused) => ForEachBehaviour(b => b.OnApplicationPause(paused), "OnApplicationPause");
+
+    private void RunPhase(PlayerLoopTiming timing) => _phases[(int)timing].Run();
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var b in batch)
+        {
+            if (b.StartCalled || b.IsDestroyed || !b.EnableState) continue;
+            b.StartCalled = true;
+            Lifecycle.Invoke(b, static x => x.Start(), "Start");
+        }
+    }
+
+    private void ForEachBehaviour(Action<Behaviour> call, string what)
+    {
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b is null || !b.StartCalled || !b.EnableState) continue;
+            try
+            {
+                call(b);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(new CallbackException($"{what} of {b.GetType().FullName} on '{b.name}' failed: {e.Message}", e));
+            }
+        }
+    }
+
+    private void StepRoutines(List<Coroutine> list, bool sameFrame)
+    {
+        if (list.Count == 0) return;
+        var batch = list.ToArray();
+        list.Clear();
+        var frame = Time.frameCount;
+        foreach (var r in batch)
+        {
+            // A routine that waited during this frame resumes next frame, after that frame's updates.
+            if (!sameFrame && r.QueuedFrame >= frame) list.Add(r);
+            else r.Resume();
+        }
+    }
+
+    private void DeliverMessages()
+    {
+        var count = _messages.Count;
+        for (var i = 0; i < count && _messages.TryDequeue(out var m); i++)
+        {
+            var target = GameObject.Find(m.Target);
+            if (target is null)
+            {
+                EngineLog.LogWarning($"SendMessage: no object named '{m.Target}' for {m.Method}.");
+                continue;
+            }
+            if (!MessageDispatcher.Deliver(target, m.Method, m.Arg))
+                EngineLog.LogWarning($"SendMessage {m.Method} has no receiver on '{m.Target}'.");
+        }
+    }
+
+    private void RunDestroyQueue()
+    {
+        // Destruction can queue more destruction; run until the queue is empty.
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in batch)
+            {
+                obj.DestroyPending = false;
+                if (EngineObject.IsAlive(obj)) obj.DestroyNow();
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        if (_removed < 64 || _removed * 4 < _behaviours.Count) return;
+        var w = 0;
+        for (var i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (b is null) continue;
+            b.LoopSlot = w;
+            _behaviours[w++] = b;
+        }
+        _behaviours.RemoveRange(w, _behaviours.Count - w);
+        _removed = 0;
+    }
+
+    /// <summary>Callbacks registered at one loop point. Work added while the point runs waits for its next pass.</summary>
+    private sealed class PhaseQueue
+    {
+        private List<Action> _once = new();
+        private List<Action> _running = new();
+        private readonly List<Func<bool>> _repeating = new();
+        private readonly List<Func<bool>> _repeatingAdded = new();
+        private bool _inRun;
+
+        public void Enqueue(Action a) => _once.Add(a);
+
+        public void EnqueueRepeating(Func<bool> step)
+        {
+            if (_inRun) _repeatingAdded.Add(step);
+            else _repeating.Add(step);
+        }
+
+        public void Run()
+        {
+            _inRun = true;
+            try
+            {
+                if (_once.Count > 0)
+                {
+                    (_once, _running) = (_running, _once);
+                    foreach (var a in _running)
+                    {
+                        try { a(); }
+                        catch (Exception e) { EngineLog.LogException(e); }
+                    }
+                    _running.Clear();
+                }
+                for (var i = 0; i < _repeating.Count; i++)
+                {
+                    bool keep;
+                    try { keep = _repeating[i](); }
+                    catch (Exception e) { EngineLog.LogException(e); keep = false; }
+                    if (!keep) _repeating[i] = null!;
+                }
+                _repeating.RemoveAll(static s => s is null);
+            }
+            finally
+            {
+                _inRun = false;
+                if (_repeatingAdded.Count > 0)
+                {
+                    _repeating.AddRange(_repeatingAdded);
+                    _repeatingAdded.Clear();
+                }
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The main thread's synchronization context. Posts from any thread run at the start of the next update
+/// phase; a Send from the main thread runs inline.
+/// </summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private readonly EngineLoop _loop;
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+
+    internal MainThreadContext(EngineLoop loop) => _loop = loop;
+
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (Environment.CurrentManagedThreadId == _loop.MainThreadId)
+        {
+            d(state);
+            return;
+        }
+        using var done = new ManualResetEventSlim();
+        Exception? failure = null;
+        Post(_ =>
+        {
+            try { d(state); }
+            catch (Exception e) { failure = e; }
+            finally { done.Set(); }
+        }, null);
+        done.Wait();
+        if (failure is not null) throw new AggregateException(failure);
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    internal void Drain()
+    {
+        // Only what is queued now; continuations posted while draining run next frame.
+        var count = _queue.Count;
+        for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
+        {
+            try { item.Callback(item.State); }
+            catch (Exception e) { EngineLog.LogException(e); }
+        }
+    }
+}

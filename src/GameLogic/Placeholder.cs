@@ -1,0 +1,3 @@
+namespace GameLogic.Sample;
+
+internal static class Placeholder;
