@@ -67,16 +67,26 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => !IsDestroyed && _enabled && gameObject.activeInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnDrawGizmos() { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void Awake() { }
+    internal void CallAwake() => Awake();
+    protected virtual void OnEnable() { }
+    internal void CallOnEnable() => OnEnable();
+    protected virtual void Start() { }
+    internal void CallStart() => Start();
+    protected virtual void FixedUpdate() { }
+    internal void CallFixedUpdate() => FixedUpdate();
+    protected virtual void Update() { }
+    internal void CallUpdate() => Update();
+    protected virtual void LateUpdate() { }
+    internal void CallLateUpdate() => LateUpdate();
+    protected virtual void OnDisable() { }
+    internal void CallOnDisable() => OnDisable();
+    protected virtual void OnDestroy() { }
+    internal void CallOnDestroy() => OnDestroy();
+    protected virtual void OnDrawGizmos() { }
+    internal void CallOnDrawGizmos() => OnDrawGizmos();
+    protected virtual void OnApplicationPause(bool paused) { }
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
 
     /// <summary>Starts a routine; its first step runs inside this call.</summary>
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine)

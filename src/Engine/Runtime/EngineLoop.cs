@@ -157,7 +157,7 @@ public sealed class EngineLoop
             steps++;
             Time.deltaTime = (float)step;
             RunPhase(PlayerLoopTiming.FixedUpdate);
-            ForEachBehaviour(static b => b.FixedUpdate(), "FixedUpdate");
+            ForEachBehaviour(static b => b.CallFixedUpdate(), "FixedUpdate");
         }
         if (steps == 8) _fixedAccumulator = 0;
         Time.deltaTime = savedDelta;
@@ -165,15 +165,15 @@ public sealed class EngineLoop
         RunPhase(PlayerLoopTiming.Update);
         Context.Drain();
         RunPendingStarts();
-        ForEachBehaviour(static b => b.Update(), "Update");
+        ForEachBehaviour(static b => b.CallUpdate(), "Update");
         StepRoutines(_routines, sameFrame: false);
         RunPhase(PlayerLoopTiming.LastUpdate);
 
         RunPhase(PlayerLoopTiming.PreLateUpdate);
-        ForEachBehaviour(static b => b.LateUpdate(), "LateUpdate");
+        ForEachBehaviour(static b => b.CallLateUpdate(), "LateUpdate");
 
         RunPhase(PlayerLoopTiming.PostLateUpdate);
-        if (GizmosEnabled) ForEachBehaviour(static b => b.OnDrawGizmos(), "OnDrawGizmos");
+        if (GizmosEnabled) ForEachBehaviour(static b => b.CallOnDrawGizmos(), "OnDrawGizmos");
         try
         {
             Draw?.Invoke();
@@ -190,7 +190,7 @@ public sealed class EngineLoop
     }
 
     /// <summary>Tells every component that the application was paused or resumed.</summary>
-    public void SetApplicationPaused(bool paused) => ForEachBehaviour(b => b.OnApplicationPause(paused), "OnApplicationPause");
+    public void SetApplicationPaused(bool paused) => ForEachBehaviour(b => b.CallOnApplicationPause(paused), "OnApplicationPause");
 
     private void RunPhase(PlayerLoopTiming timing) => _phases[(int)timing].Run();
 
@@ -203,7 +203,7 @@ public sealed class EngineLoop
         {
             if (b.StartCalled || b.IsDestroyed || !b.EnableState) continue;
             b.StartCalled = true;
-            Lifecycle.Invoke(b, static x => x.Start(), "Start");
+            Lifecycle.Invoke(b, static x => x.CallStart(), "Start");
         }
     }
 

@@ -102,21 +102,21 @@ internal static class Lifecycle
     {
         if (b.EnableState) Disable(b);
         b.StopAllCoroutines();
-        if (b.AwakeCalled) Invoke(b, x => x.OnDestroy(), "OnDestroy");
+        if (b.AwakeCalled) Invoke(b, x => x.CallOnDestroy(), "OnDestroy");
         EngineLoop.Instance.Unregister(b);
     }
 
     private static void Awake(Behaviour b)
     {
         b.AwakeCalled = true;
-        Invoke(b, x => x.Awake(), "Awake");
+        Invoke(b, x => x.CallAwake(), "Awake");
     }
 
     private static void Enable(Behaviour b)
     {
         b.EnableState = true;
         EngineLoop.Instance.Register(b);
-        Invoke(b, x => x.OnEnable(), "OnEnable");
+        Invoke(b, x => x.CallOnEnable(), "OnEnable");
     }
 
     private static void Disable(Behaviour b)
@@ -125,7 +125,7 @@ internal static class Lifecycle
         EngineLoop.Instance.Unregister(b);
         // Routines end with their object's deactivation, as engines do.
         b.StopAllCoroutines();
-        Invoke(b, x => x.OnDisable(), "OnDisable");
+        Invoke(b, x => x.CallOnDisable(), "OnDisable");
     }
 }
 
