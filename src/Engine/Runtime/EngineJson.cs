@@ -14,10 +14,37 @@ public static class EngineJson
         var s = new JsonSerializer
         {
             MissingMemberHandling = MissingMemberHandling.Error,
+            ContractResolver = Resolver,
             Culture = System.Globalization.CultureInfo.InvariantCulture,
         };
         foreach (var c in Converters) s.Converters.Add(c);
         return s;
+    }
+
+    private static readonly SerializedFieldResolver Resolver = new();
+
+    /// <summary>Public members plus non-public fields marked [SerializeField], as assets store them.</summary>
+    private sealed class SerializedFieldResolver : Newtonsoft.Json.Serialization.DefaultContractResolver
+    {
+        protected override List<System.Reflection.MemberInfo> GetSerializableMembers(Type objectType)
+        {
+            var members = base.GetSerializableMembers(objectType);
+            for (var t = objectType; t is not null && t != typeof(object); t = t.BaseType)
+                foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                    if (f.IsDefined(typeof(SerializeFieldAttribute), false) && !members.Contains(f)) members.Add(f);
+            return members;
+        }
+
+        protected override Newtonsoft.Json.Serialization.JsonProperty CreateProperty(System.Reflection.MemberInfo member, MemberSerialization memberSerialization)
+        {
+            var p = base.CreateProperty(member, memberSerialization);
+            if (member is System.Reflection.FieldInfo f && f.IsDefined(typeof(SerializeFieldAttribute), false))
+            {
+                p.Readable = true;
+                p.Writable = true;
+            }
+            return p;
+        }
     }
 
     /// <summary>Reads [x, y], [x, y, z], "#RRGGBB(AA)" and [r, g, b, a].</summary>

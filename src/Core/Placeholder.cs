@@ -1,1 +1,0 @@
-namespace Framework; internal static class Placeholder;
