@@ -1,0 +1,23 @@
+using System.Runtime.CompilerServices;
+using Engine.Runtime;
+
+namespace Framework;
+
+/// <summary>
+/// Process-wide framework state as one unit. It follows the engine's reset, so a host that resets the engine
+/// (at start, and tests between cases) also gets a framework without writer, formatter or cached folders.
+/// </summary>
+internal static class FrameworkRuntime
+{
+#pragma warning disable CA2255 // the hook must exist before any test or host resets the engine
+    [ModuleInitializer]
+    internal static void HookEngineReset() => EngineRuntime.Resetting += Reset;
+#pragma warning restore CA2255
+
+    internal static void Reset()
+    {
+        FrameworkLog.Reset();
+        FileLogHelper.Reset();
+        FrameworkUtility.Text.Reset();
+    }
+}
