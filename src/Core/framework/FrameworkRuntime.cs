@@ -19,5 +19,6 @@ internal static class FrameworkRuntime
         FrameworkLog.Reset();
         FileLogHelper.Reset();
         FrameworkUtility.Text.Reset();
+        FrameworkUtility.Json.Reset();
     }
 }
