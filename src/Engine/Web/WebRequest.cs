@@ -276,11 +276,12 @@ public sealed class WebRequest : IDisposable
             var failed = Classify(e, token);
             return failed with { Code = code, Headers = headers };
         }
+        var status = $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd();
         if (code >= 400)
-        {
-            var status = $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd();
             return new Outcome(WebRequestResult.ProtocolError, code, $"{status} ({this})", bytes, charset, headers);
-        }
+        // Redirects to other schemes (file:, for one) or past the limit are not followed; that is no success.
+        if (code is >= 300 and < 400 && response.Headers.Location is not null)
+            return new Outcome(WebRequestResult.ProtocolError, code, $"{status}: redirect not followed ({this})", bytes, charset, headers);
         return new Outcome(WebRequestResult.Success, code, null, bytes, charset, headers);
     }
 

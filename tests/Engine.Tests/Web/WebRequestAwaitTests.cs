@@ -12,7 +12,7 @@ public sealed class WebRequestAwaitTests : WebTestBase
     private sealed class FrameProbe : Behaviour
     {
         public List<string> Events = null!;
-        protected internal override void Update() => Events.Add($"update {Time.frameCount}");
+        protected override void Update() => Events.Add($"update {Time.frameCount}");
     }
 
     private void AddProbe()

@@ -51,6 +51,33 @@ public sealed class WebRequestTests : WebTestBase
         Assert.Equal("no such page", request.text);
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("file://localhost/etc/passwd", false)]
+    [InlineData("ftp://127.0.0.1/x", false)]
+    [InlineData("/target", true)]
+    public void Redirects_are_followed_only_to_http_addresses(string location, bool followed)
+    {
+        Server.Map("jump", ctx =>
+        {
+            ctx.Response.StatusCode = 302;
+            ctx.Response.Headers.Location = location;
+            return Task.CompletedTask;
+        });
+        Server.MapText("target", "landed");
+        using var request = Run(WebRequest.Get(Server.Url("jump")));
+        if (followed)
+        {
+            Assert.Equal(WebRequestResult.Success, request.result);
+            Assert.Equal("landed", request.text);
+        }
+        else
+        {
+            Assert.NotEqual(WebRequestResult.Success, request.result);
+            Assert.NotNull(request.error);
+        }
+    }
+
     [Fact]
     public void A_refused_connection_is_a_connection_error_naming_the_address()
     {
