@@ -20,5 +20,7 @@ internal static class FrameworkRuntime
         FileLogHelper.Reset();
         FrameworkUtility.Text.Reset();
         FrameworkUtility.Json.Reset();
+        FrameworkUtility.Path.Reset();
+        DebuggerCheckHelper.Reset();
     }
 }

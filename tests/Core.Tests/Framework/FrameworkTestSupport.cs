@@ -65,3 +65,42 @@ public sealed class RecordingLogHelper : FrameworkLog.ILogHelper
         return helper;
     }
 }
+
+/// <summary>File-system states that even root cannot get past, for failure paths.</summary>
+public static class FileBlocks
+{
+    /// <summary>Holds the file open exclusively: other opens of it fail until disposed.</summary>
+    public static IDisposable Locked(string path) => new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+
+    /// <summary>
+    /// Makes a file or folder immutable (no writes, no deletion inside, even for root) until disposed; null
+    /// when the file system does not support it.
+    /// </summary>
+    public static IDisposable? Immutable(string path)
+    {
+        if (!Chattr("+i", path)) return null;
+        return new Undo(() => Chattr("-i", path));
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("chattr") { RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(flag);
+            psi.ArgumentList.Add(path);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private sealed class Undo(Action action) : IDisposable
+    {
+        public void Dispose() => action();
+    }
+}
