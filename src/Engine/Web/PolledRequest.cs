@@ -5,8 +5,8 @@ namespace Engine.Web;
 
 /// <summary>
 /// The legacy polled request: created for an address, it starts at once and finishes on a background
-/// thread, never through the frame loop, so a caller may spin on <see cref="isDone"/>. Reads local files
-/// (a plain path or a file:// address, as the read-only data folder is given) and http(s) addresses.
+/// thread, never through the frame loop, so a caller may spin on <see cref="isDone"/>. Reads files of the
+/// read-only data folder (given as a plain path or a file:// address) and http(s) addresses.
 /// </summary>
 public sealed class PolledRequest : IDisposable
 {
@@ -110,8 +110,15 @@ public sealed class PolledRequest : IDisposable
         return address.Contains("://", StringComparison.Ordinal) || address.StartsWith("jar:", StringComparison.OrdinalIgnoreCase) ? null : address;
     }
 
-    private async Task ReadFile(string path)
+    private async Task ReadFile(string address)
     {
+        var path = System.IO.Path.GetFullPath(address);
+        var root = System.IO.Path.GetFullPath(Engine.Runtime.Application.streamingAssetsPath).TrimEnd('/');
+        if (!path.StartsWith(root + "/", StringComparison.Ordinal))
+        {
+            _error = $"Cannot read '{url}': the file lies outside the read-only data folder {root}.";
+            return;
+        }
         if (!File.Exists(path))
         {
             _error = $"Cannot read '{url}': file not found.";
