@@ -22,5 +22,6 @@ internal static class FrameworkRuntime
         FrameworkUtility.Json.Reset();
         FrameworkUtility.Path.Reset();
         DebuggerCheckHelper.Reset();
+        FrameworkUtility.Engine.Reset();
     }
 }
