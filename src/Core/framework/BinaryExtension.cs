@@ -3,6 +3,9 @@ namespace Framework;
 /// <summary>
 /// Binary reader and writer additions: integers in 7-bit groups (lowest group first, bit 7 set on every byte
 /// but the last) and short strings, at most 255 UTF-8 bytes after a one-byte length, scrambled with a key.
+/// BinaryReader and BinaryWriter have instance members named Read7BitEncodedInt64 and Write7BitEncodedInt64,
+/// which win over these in extension-call syntax; call <c>BinaryExtension.Read7BitEncodedInt64(reader)</c> to
+/// get this reader's rules (bits past the width dropped, "7 bit encoded int is invalid." after ten bytes).
 /// </summary>
 public static class BinaryExtension
 {

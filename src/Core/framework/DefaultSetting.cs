@@ -133,16 +133,21 @@ public sealed class DefaultSetting
     private static string ReadText(Stream stream, BinaryReader reader, ref byte[] buffer)
     {
         var length = reader.Read7BitEncodedInt32();
-        if (length < 0 || (stream.CanSeek && length > stream.Length - stream.Position))
-            throw new FrameworkException(FrameworkUtility.Text.Format("Text length {0} at byte {1} is invalid.", new object?[] { length, stream.CanSeek ? stream.Position : -1 }));
+        if (length < 0) throw new FrameworkException(FrameworkUtility.Text.Format("Text length {0} at byte {1} is invalid.", new object?[] { length, Where(stream) }));
+        if (stream.CanSeek && length > stream.Length - stream.Position) throw PastTheEnd(stream, length);
         var filled = 0;
         while (filled < length)
         {
             if (filled == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(length, buffer.Length * 2L));
             var read = stream.Read(buffer, filled, Math.Min(buffer.Length, length) - filled);
-            if (read <= 0) throw new EndOfStreamException("Unable to read beyond the end of the stream.");
+            if (read <= 0) throw PastTheEnd(stream, length);
             filled += read;
         }
         return FrameworkUtility.Converter.Utf8.GetString(buffer, 0, length);
     }
+
+    private static string Where(Stream stream) => stream.CanSeek ? stream.Position.ToString(CultureInfo.InvariantCulture) : "?";
+
+    private static EndOfStreamException PastTheEnd(Stream stream, int length) =>
+        new(FrameworkUtility.Text.Format("Text of {0} bytes at byte {1} runs past the end of the stream.", new object?[] { length, Where(stream) }));
 }

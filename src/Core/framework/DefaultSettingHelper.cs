@@ -125,18 +125,18 @@ public class DefaultSettingHelper : SettingHelperBase
 
     public override void SetString(string settingName, string? value) => Settings.SetString(settingName, value);
 
-    public override T GetObject<T>(string settingName) => FrameworkUtility.Json.ToObject<T>(GetString(settingName)!);
+    public override T GetObject<T>(string settingName) => FrameworkUtility.Json.ToObject<T>(GetString(settingName));
 
-    public override object? GetObject(Type objectType, string settingName) => FrameworkUtility.Json.ToObject(objectType, GetString(settingName)!);
+    public override object? GetObject(Type objectType, string settingName) => FrameworkUtility.Json.ToObject(objectType, GetString(settingName));
 
     public override T GetObject<T>(string settingName, T defaultObj) => ObjectOrDefault(GetString(settingName, null), defaultObj);
 
     public override object? GetObject(Type objectType, string settingName, object? defaultObj) =>
         ObjectOrDefault(objectType, GetString(settingName, null), defaultObj);
 
-    public override void SetObject<T>(string settingName, T obj) => SetString(settingName, FrameworkUtility.Json.ToJson(obj!));
+    public override void SetObject<T>(string settingName, T obj) => SetString(settingName, FrameworkUtility.Json.ToJson(obj));
 
-    public override void SetObject(string settingName, object? obj) => SetString(settingName, FrameworkUtility.Json.ToJson(obj!));
+    public override void SetObject(string settingName, object? obj) => SetString(settingName, FrameworkUtility.Json.ToJson(obj));
 
     private DefaultSetting Settings => m_Settings ?? throw new FrameworkException(NotInitialized);
 

@@ -23,5 +23,7 @@ internal static class FrameworkRuntime
         FrameworkUtility.Path.Reset();
         DebuggerCheckHelper.Reset();
         FrameworkUtility.Engine.Reset();
+        FrameworkUtility.Converter.Reset();
+        FrameworkUtility.Compression.Reset();
     }
 }

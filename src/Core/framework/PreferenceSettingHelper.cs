@@ -71,16 +71,16 @@ public class PreferenceSettingHelper : SettingHelperBase
 
     public override void SetString(string settingName, string? value) => PlayerPrefs.SetString(settingName, value!);
 
-    public override T GetObject<T>(string settingName) => FrameworkUtility.Json.ToObject<T>(GetString(settingName)!);
+    public override T GetObject<T>(string settingName) => FrameworkUtility.Json.ToObject<T>(GetString(settingName));
 
-    public override object? GetObject(Type objectType, string settingName) => FrameworkUtility.Json.ToObject(objectType, GetString(settingName)!);
+    public override object? GetObject(Type objectType, string settingName) => FrameworkUtility.Json.ToObject(objectType, GetString(settingName));
 
     public override T GetObject<T>(string settingName, T defaultObj) => ObjectOrDefault(GetString(settingName, null), defaultObj);
 
     public override object? GetObject(Type objectType, string settingName, object? defaultObj) =>
         ObjectOrDefault(objectType, GetString(settingName, null), defaultObj);
 
-    public override void SetObject<T>(string settingName, T obj) => SetString(settingName, FrameworkUtility.Json.ToJson(obj!));
+    public override void SetObject<T>(string settingName, T obj) => SetString(settingName, FrameworkUtility.Json.ToJson(obj));
 
-    public override void SetObject(string settingName, object? obj) => SetString(settingName, FrameworkUtility.Json.ToJson(obj!));
+    public override void SetObject(string settingName, object? obj) => SetString(settingName, FrameworkUtility.Json.ToJson(obj));
 }
