@@ -31,9 +31,10 @@ public partial class FileLogHelper : FrameworkLog.ILogHelper
     private static string? _logFilePath;
     private static bool _logFileInitialized;
 
-    // Kept open between entries (under _fileLock); each entry is written straight to the file at its
-    // current end, so a line is on disk when the call returns.
+    // Kept open between entries (under _fileLock), with the offset of its end; each entry is written
+    // straight to the file, so a line is on disk when the call returns.
     private static SafeFileHandle? s_handle;
+    private static long s_end;
 
     [ThreadStatic] private static byte[]? t_lineBuffer;
 
@@ -53,7 +54,7 @@ public partial class FileLogHelper : FrameworkLog.ILogHelper
         if (LogWriterCore.CarriesStack((DefaultLogHelper.ELogLevel)type))
             LogWriterCore.AppendStackFrames(builder);
         var consoleText = builder.ToString();
-        WriteLogToFile(FileLine(Clock(), type, logString));
+        AppendEntry(Clock(), type, logString);
         LogWriterCore.Output((DefaultLogHelper.ELogLevel)type, consoleText);
     }
 
@@ -75,10 +76,6 @@ public partial class FileLogHelper : FrameworkLog.ILogHelper
         ELogLevel.Exception => "<color=#CC423B><b>[EXCEPTION] \u25BA </b></color> - ",
         _ => string.Empty,
     };
-
-    /// <summary>"[yyyy-MM-dd HH:mm:ss.fff] [Level] text" with the writer's markup removed.</summary>
-    internal static string FileLine(DateTime time, ELogLevel level, string logString) =>
-        string.Format(CultureInfo.InvariantCulture, "[{0:yyyy-MM-dd HH:mm:ss.fff}] [{1}] {2}", time, level, StripMarkup(logString));
 
     /// <summary>
     /// Removes colour markup and rich-text tags only; other angle-bracketed text ("List&lt;int&gt;", "a &lt;= b")
@@ -112,43 +109,88 @@ public partial class FileLogHelper : FrameworkLog.ILogHelper
     {
         try
         {
-            // Encode before taking the lock so that concurrent writers only queue for the write itself.
-            var max = Encoding.UTF8.GetMaxByteCount(log.Length) + LineEnd.Length;
-            var buffer = t_lineBuffer;
-            if (buffer is null || buffer.Length < max)
-                t_lineBuffer = buffer = new byte[Math.Max(max, 512)];
+            var buffer = LineBuffer(Encoding.UTF8.GetMaxByteCount(log.Length) + LineEnd.Length);
             var count = Encoding.UTF8.GetBytes(log, buffer);
             LineEnd.CopyTo(buffer, count);
-            count += LineEnd.Length;
-            var line = new ReadOnlySpan<byte>(buffer, 0, count);
-
-            lock (_fileLock)
-            {
-                InitLogFileLocked();
-                var handle = s_handle ??= File.OpenHandle(_logFilePath!, FileMode.OpenOrCreate, FileAccess.Write,
-                    FileShare.ReadWrite | FileShare.Delete);
-                try
-                {
-                    // Written at the file's current end, not a remembered offset, so another run of the same
-                    // day (or a truncation) is respected; a new or emptied file starts with the byte-order mark.
-                    var end = RandomAccess.GetLength(handle);
-                    if (end == 0)
-                    {
-                        RandomAccess.Write(handle, Utf8Bom, 0);
-                        end = Utf8Bom.Length;
-                    }
-                    RandomAccess.Write(handle, line, end);
-                }
-                catch
-                {
-                    CloseFileLocked();
-                    throw;
-                }
-            }
+            AppendLocked(new ReadOnlySpan<byte>(buffer, 0, count + LineEnd.Length));
         }
         catch (Exception e)
         {
             EngineLog.LogWarning("[LogToFile] Write failed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The file line of an entry, "[yyyy-MM-dd HH:mm:ss.fff] [Level] text" with the markup removed, composed
+    /// straight into this thread's byte buffer, then appended.
+    /// </summary>
+    private static void AppendEntry(DateTime time, ELogLevel level, string logString)
+    {
+        try
+        {
+            var text = StripMarkup(logString);
+            var head = LevelHeads[(int)level];
+            var buffer = LineBuffer(TimeLength + head.Length + Encoding.UTF8.GetMaxByteCount(text.Length) + LineEnd.Length);
+            buffer[0] = (byte)'[';
+            if (!time.TryFormat(buffer.AsSpan(1), out var written, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture))
+                throw new FormatException("time stamp does not fit");
+            var count = 1 + written;
+            head.CopyTo(buffer, count);
+            count += head.Length;
+            count += Encoding.UTF8.GetBytes(text, 0, text.Length, buffer, count);
+            LineEnd.CopyTo(buffer, count);
+            AppendLocked(new ReadOnlySpan<byte>(buffer, 0, count + LineEnd.Length));
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogWarning("[LogToFile] Write failed: " + e.Message);
+        }
+    }
+
+    // "[" + 23 characters of time stamp, with room to spare.
+    private const int TimeLength = 32;
+
+    // "] [Level] " per console level, in the enumeration's order.
+    private static readonly byte[][] LevelHeads = Enum.GetNames<ELogLevel>().Select(n => Encoding.UTF8.GetBytes("] [" + n + "] ")).ToArray();
+
+    private static byte[] LineBuffer(int size)
+    {
+        var buffer = t_lineBuffer;
+        if (buffer is null || buffer.Length < size)
+            t_lineBuffer = buffer = new byte[Math.Max(size, 512)];
+        return buffer;
+    }
+
+    /// <summary>
+    /// One write at the file's end under the lock, so lines never interleave; a new or empty file starts with the
+    /// byte-order mark. The file stays open, and every line is handed to the system before the call returns.
+    /// </summary>
+    private static void AppendLocked(ReadOnlySpan<byte> line)
+    {
+        lock (_fileLock)
+        {
+            InitLogFileLocked();
+            try
+            {
+                if (s_handle is null)
+                {
+                    s_handle = File.OpenHandle(_logFilePath!, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                    s_end = RandomAccess.GetLength(s_handle);
+                }
+                if (s_end == 0)
+                {
+                    RandomAccess.Write(s_handle, Utf8Bom, 0);
+                    s_end = Utf8Bom.Length;
+                }
+                RandomAccess.Write(s_handle, line, s_end);
+                s_end += line.Length;
+            }
+            catch
+            {
+                // Reopened (and its end read again) by the next entry.
+                CloseFileLocked();
+                throw;
+            }
         }
     }
 
