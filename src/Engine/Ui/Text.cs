@@ -1,0 +1,117 @@
+using Engine.Runtime;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// A text label: text, font, size (pixels of the reference resolution), colour, alignment, wrapping,
+/// overflow, line spacing and the colour markup. Its preferred width is the widest line without wrapping,
+/// its preferred height that of the text wrapped at the current width.
+/// </summary>
+public class Text : Graphic, ILayoutElement
+{
+    private string _text = string.Empty;
+    private TextLayout? _layout;
+    private TextSettings _layoutKey;
+    private int _version;
+    private int _layoutVersion = -1;
+
+    public Font? font;
+    public int fontSize = 24;
+    public FontStyle fontStyle = FontStyle.Normal;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    public float lineSpacing = 1f;
+    public bool supportRichText = true;
+
+    public Text()
+    {
+        raycastTarget = false;
+    }
+
+    public virtual string text
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (string.Equals(_text, value, StringComparison.Ordinal)) return;
+            _text = value;
+            _version++;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>The font name the host draws with: the bold face when asked and present, the default for a missing font.</summary>
+    internal string DrawFontName
+    {
+        get
+        {
+            var name = FontLibrary.DrawName(font);
+            if (font is { IsMissing: true }) UiRuntime.ReportMissing(this, "font", font.name);
+            if (fontStyle == FontStyle.Bold && FontLibrary.Find(name + "-Bold") is not null) return name + "-Bold";
+            return name;
+        }
+    }
+
+    public virtual float preferredWidth => LayoutFor(float.PositiveInfinity, float.PositiveInfinity, 1f, wrap: false).Width;
+
+    public virtual float preferredHeight
+    {
+        get
+        {
+            var w = RectLayout.GetLocalRect(transform)?.width ?? transform.sizeDelta.x;
+            return LayoutFor(w, float.PositiveInfinity, 1f, horizontalOverflow == HorizontalWrapMode.Wrap).Height;
+        }
+    }
+
+    public override void SetVerticesDirty() => _layoutVersion = -1;
+
+    public override void SetLayoutDirty() => _layoutVersion = -1;
+
+    /// <summary>The text as shown, without markup.</summary>
+    public string displayedText => supportRichText ? TextLayouter.StripMarkup(_text) : _text;
+
+    /// <summary>Lays out at a pixel scale (pixels per reference unit); the sizes given are in reference units.</summary>
+    internal TextLayout LayoutFor(float width, float height, float scale, bool wrap)
+    {
+        var size = MathF.Max(1, MathF.Round(fontSize * scale));
+        var key = new TextSettings(DrawFontName, size, lineSpacing, supportRichText, wrap,
+            verticalOverflow == VerticalWrapMode.Truncate, alignment, width * scale, height * scale);
+        if (_layout is not null && _layoutVersion == _version && key == _layoutKey) return _layout;
+        _layout = TextLayouter.Layout(_text, key);
+        _layoutKey = key;
+        _layoutVersion = _version;
+        return _layout;
+    }
+
+    /// <summary>The layout of the last drawn frame and how it was placed (for sub-mesh parts).</summary>
+    internal (TextLayout Layout, Vector2 Origin, Vector2 Scale, float Size)? LastPlaced { get; set; }
+
+    internal override void Populate(UiDrawList list, in UiNode node)
+    {
+        var c = node.CanvasScale <= 0 ? 1f : node.CanvasScale;
+        var layout = LayoutFor(node.Local.width, node.Local.height, c, horizontalOverflow == HorizontalWrapMode.Wrap);
+        // Laid out at canvas scale; element scale (tweens, nested scales) applies when drawing.
+        var k = new Vector2(node.Space.sx / c, node.Space.sy / c);
+        var origin = node.Space.Map(new Vector2(node.Local.x, node.Local.y));
+        var size = MathF.Max(1, MathF.Round(fontSize * c));
+        LastPlaced = (layout, origin, k, size);
+        EmitRuns(list, layout, origin, k, size, renderState, fontIndex: null, this);
+    }
+
+    /// <summary>Adds the runs of a layout, all of them or those of one font index.</summary>
+    internal void EmitRuns(UiDrawList list, TextLayout layout, Vector2 origin, Vector2 k, float size, RenderState state, int? fontIndex, Graphic source)
+    {
+        var baseColor = DrawColor;
+        var fontName = DrawFontName;
+        foreach (var run in layout.Runs)
+        {
+            if (fontIndex is { } fi && run.FontIndex != fi) continue;
+            var color = run.Color is { } rc ? rc with { a = rc.a * baseColor.a } : baseColor;
+            var box = new Rect(origin.x + run.X * k.x, origin.y + run.Y * k.y, run.Width * k.x, layout.LineHeight * k.y);
+            var name = fontIndex is null ? fontName : FontLibrary.FontNameAt(fontName, run.FontIndex);
+            list.AddText(box, run.Text, name, size, k, color, state, source);
+        }
+    }
+}

@@ -1,0 +1,177 @@
+using Engine.Runtime;
+
+namespace Engine.Ui;
+
+/// <summary>A font with the material its text-mesh labels share (one per font).</summary>
+public sealed class FontAsset : EngineObject
+{
+    private static readonly Dictionary<string, FontAsset> Assets = new(StringComparer.Ordinal);
+
+    private FontAsset(Font font)
+    {
+        sourceFont = font;
+        name = font.name + " SDF";
+        material = new Material(Shader.Find(Shader.TextMeshDistanceField)!) { name = name + " Material" };
+    }
+
+    public Font sourceFont { get; }
+
+    /// <summary>The shared font material of every label in this font.</summary>
+    public Material material { get; }
+
+    public static FontAsset For(Font? font)
+    {
+        font ??= Font.Default;
+        lock (Assets)
+        {
+            if (!Assets.TryGetValue(font.name, out var a) || !EngineObject.IsAlive(a.material))
+                Assets[font.name] = a = new FontAsset(font);
+            return a;
+        }
+    }
+
+    internal static void Reset()
+    {
+        lock (Assets) Assets.Clear();
+    }
+
+    internal override void DestroyNow() => IsDestroyed = true;
+}
+
+/// <summary>
+/// A text-mesh label: a label drawn through a font material. Labels of one font share its material; the
+/// first use of <see cref="fontMaterial"/> gives the label an instance of its own. Characters that the
+/// font lacks are drawn by sub-mesh parts, child objects with a <see cref="TextMeshSubMesh"/>, one per
+/// fallback font in use.
+/// </summary>
+public class TextMeshLabel : Text
+{
+    private Material? _shared;
+    private bool _sharedSet;
+    private Material? _instance;
+    private readonly List<TextMeshSubMesh> _subMeshes = new();
+
+    /// <summary>The font material shared with other labels (or this label's instance once it has one); may be null.</summary>
+    public Material? fontSharedMaterial
+    {
+        get
+        {
+            if (_instance is not null && EngineObject.IsAlive(_instance)) return _instance;
+            if (_sharedSet) return _shared is not null && EngineObject.IsAlive(_shared) ? _shared : null;
+            return FontAsset.For(font is { IsMissing: false } ? font : null).material;
+        }
+        set
+        {
+            _shared = value;
+            _sharedSet = true;
+            _instance = null;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>This label's own font material, made from the shared one on first use (null when there is no shared one).</summary>
+    public Material? fontMaterial
+    {
+        get
+        {
+            if (_instance is not null && EngineObject.IsAlive(_instance)) return _instance;
+            var shared = fontSharedMaterial;
+            if (shared is null) return null;
+            _instance = new Material(shared) { name = shared.name + " (Instance)" };
+            return _instance;
+        }
+        set
+        {
+            _instance = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>True once the label has a font material instance of its own.</summary>
+    public bool hasFontMaterialInstance => _instance is not null && EngineObject.IsAlive(_instance);
+
+    /// <summary>The font material drawn with: the label's instance, else the shared one.</summary>
+    public override RenderState renderState => (fontSharedMaterial)?.RenderState ?? RenderState.Normal;
+
+    /// <summary>The label's sub-mesh parts made so far.</summary>
+    public IReadOnlyList<TextMeshSubMesh> subMeshes => _subMeshes;
+
+    /// <summary>Lays out the text at once (and makes the sub-mesh parts it needs) instead of at the next frame.</summary>
+    public void ForceMeshUpdate()
+    {
+        var c = canvas?.scaleFactor ?? 1f;
+        var local = RectLayout.GetLocalRect(transform) ?? new Rect(0, 0, transform.sizeDelta.x, transform.sizeDelta.y);
+        EnsureSubMeshes(LayoutFor(local.width, local.height, c, horizontalOverflow == HorizontalWrapMode.Wrap));
+    }
+
+    internal override void Populate(UiDrawList list, in UiNode node)
+    {
+        var c = node.CanvasScale <= 0 ? 1f : node.CanvasScale;
+        var layout = LayoutFor(node.Local.width, node.Local.height, c, horizontalOverflow == HorizontalWrapMode.Wrap);
+        var k = new Vector2(node.Space.sx / c, node.Space.sy / c);
+        var origin = node.Space.Map(new Vector2(node.Local.x, node.Local.y));
+        var size = MathF.Max(1, MathF.Round(fontSize * c));
+        LastPlaced = (layout, origin, k, size);
+        EnsureSubMeshes(layout);
+        // The label draws what its own font has; the sub-mesh parts (its children) draw the rest.
+        EmitRuns(list, layout, origin, k, size, renderState, fontIndex: 0, this);
+    }
+
+    private void EnsureSubMeshes(TextLayout layout)
+    {
+        _subMeshes.RemoveAll(s => s == null);
+        foreach (var run in layout.Runs)
+        {
+            if (run.FontIndex == 0 || _subMeshes.Any(s => s.fontIndex == run.FontIndex)) continue;
+            var fontName = FontLibrary.FontNameAt(DrawFontName, run.FontIndex);
+            var go = new GameObject($"TMP SubMeshUI [{fontName}]");
+            go.transform.SetParent(transform, false);
+            RectLayout.Stretch(go.transform);
+            var part = go.AddComponent<TextMeshSubMesh>();
+            part.Bind(this, run.FontIndex, fontName);
+            _subMeshes.Add(part);
+        }
+    }
+
+    internal void PopulateSubMesh(UiDrawList list, TextMeshSubMesh part)
+    {
+        if (LastPlaced is not { } placed || !isActiveAndEnabled) return;
+        EmitRuns(list, placed.Layout, placed.Origin, placed.Scale, placed.Size, renderState, part.fontIndex, part);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance is not null) EngineObject.DestroyImmediate(_instance);
+    }
+}
+
+/// <summary>
+/// A sub-mesh part of a text-mesh label: draws the label's characters that come from one fallback font,
+/// in the label's colour and with the label's font material state.
+/// </summary>
+public sealed class TextMeshSubMesh : Graphic
+{
+    public TextMeshSubMesh()
+    {
+        raycastTarget = false;
+    }
+
+    public TextMeshLabel? textComponent { get; private set; }
+
+    /// <summary>Which fallback font this part draws (1 is the first fallback).</summary>
+    public int fontIndex { get; private set; }
+
+    public string fontName { get; private set; } = string.Empty;
+
+    internal void Bind(TextMeshLabel owner, int index, string font)
+    {
+        textComponent = owner;
+        fontIndex = index;
+        fontName = font;
+    }
+
+    internal override void Populate(UiDrawList list, in UiNode node)
+    {
+        if (textComponent is { } owner && owner) owner.PopulateSubMesh(list, this);
+    }
+}

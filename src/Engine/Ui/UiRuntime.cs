@@ -1,0 +1,240 @@
+using System.Runtime.CompilerServices;
+using Engine.Runtime;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// The UI's part of the frame loop. In early update it hit-tests the pointer against what the last frame
+/// drew (top-most first) and sends pointer events; just before drawing it lays out every root canvas and
+/// rebuilds <see cref="DrawList"/>, which the host draws. Installed on the frame loop by the first canvas.
+/// </summary>
+public static class UiRuntime
+{
+    private static readonly List<Canvas> Canvases = new();
+    private static readonly List<(Graphic Graphic, Rect Rect)> Hits = new(256);
+    private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+    private static readonly List<Canvas> SortScratch = new();
+    private static readonly PointerEventData Pointer = new();
+    private static EngineLoop? s_loop;
+    private static Material? s_default;
+    private static GameObject? s_pressed;
+    private static GameObject? s_hovered;
+
+    /// <summary>What to draw, rebuilt each frame before the host draws.</summary>
+    public static UiDrawList DrawList { get; private set; } = new();
+
+    public static Material DefaultMaterial =>
+        s_default is not null && EngineObject.IsAlive(s_default) ? s_default : s_default = new Material(Shader.Default) { name = "Default UI Material" };
+
+    /// <summary>The root canvases that are enabled, in drawing order.</summary>
+    public static IReadOnlyList<Canvas> RootCanvases
+    {
+        get
+        {
+            SortScratch.Clear();
+            foreach (var c in Canvases)
+                if (c && c.isActiveAndEnabled && c.isRootCanvas) SortScratch.Add(c);
+            SortScratch.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.EnableOrder.CompareTo(b.EnableOrder));
+            return SortScratch;
+        }
+    }
+
+    internal static void Register(Canvas c)
+    {
+        EnsureInstalled();
+        if (!Canvases.Contains(c)) Canvases.Add(c);
+    }
+
+    internal static void Unregister(Canvas c) => Canvases.Remove(c);
+
+    /// <summary>Hooks the UI passes into the current frame loop (once per loop; a reset makes a new loop).</summary>
+    public static void EnsureInstalled()
+    {
+        var loop = EngineLoop.Instance;
+        if (ReferenceEquals(loop, s_loop)) return;
+        s_loop = loop;
+        loop.ScheduleRepeating(PlayerLoopTiming.EarlyUpdate, () =>
+        {
+            if (!ReferenceEquals(EngineLoop.Instance, loop)) return false;
+            ProcessPointer();
+            return true;
+        });
+        loop.ScheduleRepeating(PlayerLoopTiming.PostLateUpdate, () =>
+        {
+            if (!ReferenceEquals(EngineLoop.Instance, loop)) return false;
+            Rebuild();
+            return true;
+        });
+    }
+
+    /// <summary>Lays out every root canvas and rebuilds the draw list now.</summary>
+    public static void Rebuild()
+    {
+        DrawList.Begin();
+        Hits.Clear();
+        foreach (var canvas in RootCanvases.ToArray())
+        {
+            var s = canvas.scaleFactor;
+            Visit(canvas.transform, canvas.rect, new UiSpace(0, 0, s, s), s);
+        }
+    }
+
+    private static void Visit(Transform t, Rect local, UiSpace containing, float canvasScale)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        var space = RectLayout.ChildSpace(t, containing, local);
+        var node = new UiNode(local, space, space.Map(local), canvasScale);
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case LayoutGroup lg when lg.isActiveAndEnabled:
+                    lg.SetLayout(local);
+                    break;
+                case Graphic g when g.isActiveAndEnabled:
+                    g.screenRect = node.Screen;
+                    try
+                    {
+                        g.Populate(DrawList, node);
+                    }
+                    catch (Exception e)
+                    {
+                        // One broken graphic must not blank the screen or stop the frame.
+                        ReportOnce($"{Where(g)}|draw|{e.GetType().Name}", $"{g.GetType().Name} on '{Where(g)}' could not be drawn: {e.Message}", error: true);
+                    }
+                    if (g.raycastTarget) Hits.Add((g, node.Screen));
+                    break;
+            }
+        }
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.gameObject.activeSelf) continue;
+            ContentSizeFitter.ApplyFor(child.gameObject, local);
+            Visit(child, RectLayout.LocalRect(child, local), space, canvasScale);
+        }
+    }
+
+    // ---- pointer -----------------------------------------------------------------------------------
+
+    /// <summary>The top-most graphic that takes hits at a screen point, as last drawn.</summary>
+    public static Graphic? Raycast(Vector2 screen)
+    {
+        for (var i = Hits.Count - 1; i >= 0; i--)
+        {
+            var (g, r) = Hits[i];
+            if (g && g.isActiveAndEnabled && g.raycastTarget && r.Contains(screen)) return g;
+        }
+        return null;
+    }
+
+    /// <summary>The object that handles pointer events for a hit: the first one upwards with a pointer handler.</summary>
+    public static GameObject? HandlerFor(GameObject? hit)
+    {
+        for (var t = hit?.transform; t is not null; t = t.parent)
+        {
+            foreach (var c in t.gameObject.Components)
+                if (c is IPointerClickHandler or IPointerDownHandler or IPointerUpHandler && c is not Behaviour { isActiveAndEnabled: false })
+                    return t.gameObject;
+        }
+        return null;
+    }
+
+    private static void ProcessPointer()
+    {
+        var pos = Input.mousePosition;
+        var handler = HandlerFor(Raycast(pos)?.gameObject);
+        Pointer.position = pos;
+        if (s_hovered != handler)
+        {
+            if (s_hovered) Send<IPointerExitHandler>(s_hovered!, static (h, e) => h.OnPointerExit(e));
+            s_hovered = handler;
+            Pointer.pointerEnter = handler;
+            if (handler is not null) Send<IPointerEnterHandler>(handler, static (h, e) => h.OnPointerEnter(e));
+        }
+        if (Input.mouseDown)
+        {
+            s_pressed = handler;
+            Pointer.pointerPress = handler;
+            if (handler is not null) Send<IPointerDownHandler>(handler, static (h, e) => h.OnPointerDown(e));
+        }
+        if (Input.mouseUp)
+        {
+            var pressed = s_pressed;
+            s_pressed = null;
+            if (pressed)
+            {
+                Send<IPointerUpHandler>(pressed!, static (h, e) => h.OnPointerUp(e));
+                // A click is a release over the same element that took the press.
+                if (pressed == handler) Send<IPointerClickHandler>(pressed!, static (h, e) => h.OnPointerClick(e));
+            }
+            Pointer.pointerPress = null;
+        }
+    }
+
+    private static void Send<T>(GameObject go, Action<T, PointerEventData> call) where T : class
+    {
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is not T h || c is Behaviour { isActiveAndEnabled: false }) continue;
+            try
+            {
+                call(h, Pointer);
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(new CallbackException($"Pointer event {typeof(T).Name} of {c.GetType().FullName} on '{go.name}' failed: {e.Message}", e));
+            }
+        }
+    }
+
+    // ---- problems ----------------------------------------------------------------------------------
+
+    /// <summary>Logs once per object, kind and name that a layout named an asset that does not exist.</summary>
+    internal static void ReportMissing(Graphic g, string what, string name)
+    {
+        var where = Where(g);
+        ReportOnce($"{where}|{what}|{name}", $"{g.GetType().Name} on '{where}': {what} '{name}' not found; drawn with the default {what}.", error: false);
+    }
+
+    private static void ReportOnce(string key, string message, bool error)
+    {
+        if (!Reported.Add(key)) return;
+        if (error) EngineLog.LogError(message);
+        else EngineLog.LogWarning(message);
+    }
+
+    private static string Where(Component c)
+    {
+        try { return c.transform.PathFrom(null); }
+        catch (InvalidOperationException) { return "?"; }
+    }
+
+    internal static void Reset()
+    {
+        Canvases.Clear();
+        Hits.Clear();
+        Reported.Clear();
+        s_loop = null;
+        s_default = null;
+        s_pressed = s_hovered = null;
+        DrawList = new UiDrawList();
+        Shader.Reset();
+        SpriteLibrary.Reset();
+        FontLibrary.Reset();
+        FontAsset.Reset();
+        Screen.Reset();
+    }
+
+#pragma warning disable CA2255 // The UI layer hooks the engine reset and the template converters when the engine assembly loads.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install()
+    {
+        EngineRuntime.Resetting += Reset;
+        UiJsonConverters.Install();
+    }
+}
