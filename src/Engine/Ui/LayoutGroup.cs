@@ -88,6 +88,13 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
         child.anchoredPosition = new Vector2(x + w * child.pivot.x, y + h * child.pivot.y);
     }
 
+    /// <summary>
+    /// The width an element has now, without running layout (preferred sizes are asked during layout):
+    /// its size when its anchors do not stretch, else the width it had when last laid out.
+    /// </summary>
+    internal static float CurrentWidth(Transform t, float lastWidth) =>
+        t.anchorMin.x == t.anchorMax.x || lastWidth < 0 ? t.sizeDelta.x : lastWidth;
+
     internal static void ApplyFor(GameObject go, Rect rect)
     {
         foreach (var c in go.Components)
@@ -165,15 +172,18 @@ public sealed class GridLayoutGroup : LayoutGroup
         get
         {
             var count = LayoutChildren().Count;
-            var width = RectLayout.GetLocalRect(transform)?.width ?? transform.sizeDelta.x;
+            var width = CurrentWidth(transform, _lastWidth);
             var (_, rows) = GridSize(count, width, float.PositiveInfinity);
             if (constraint == GridConstraint.Flexible && startAxis == GridAxis.Vertical) rows = Math.Min(rows, count);
             return padding.vertical + rows * cellSize.y + Math.Max(0, rows - 1) * spacing.y;
         }
     }
 
+    private float _lastWidth = -1;
+
     internal override void SetLayout(Rect rect)
     {
+        _lastWidth = rect.width;
         var children = LayoutChildren();
         var count = children.Count;
         if (count == 0) return;
@@ -250,6 +260,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         if (children.Count == 0) return;
         var innerW = rect.width - padding.horizontal;
         var innerH = rect.height - padding.vertical;
+        // Cross sizes first: a label's preferred height depends on the width it gets.
+        foreach (var c in children)
+        {
+            if (!childForceExpandCross) continue;
+            if (Vertical) PlaceChild(c, 0, 0, innerW, c.sizeDelta.y);
+            else PlaceChild(c, 0, 0, c.sizeDelta.x, innerH);
+        }
         var total = Total(children);
         var ax = (int)childAlignment % 3 / 2f;
         var ay = (int)childAlignment / 3 / 2f;

@@ -14,6 +14,8 @@ public class Text : Graphic, ILayoutElement
     private TextSettings _layoutKey;
     private int _version;
     private int _layoutVersion = -1;
+    /// <summary>The width of the last laid-out frame (for preferred heights asked during layout).</summary>
+    internal float LastWidth = -1;
 
     public Font? font;
     public int fontSize = 24;
@@ -60,7 +62,7 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            var w = RectLayout.GetLocalRect(transform)?.width ?? transform.sizeDelta.x;
+            var w = LayoutGroup.CurrentWidth(transform, LastWidth);
             return LayoutFor(w, float.PositiveInfinity, 1f, horizontalOverflow == HorizontalWrapMode.Wrap).Height;
         }
     }
@@ -90,6 +92,7 @@ public class Text : Graphic, ILayoutElement
 
     internal override void Populate(UiDrawList list, in UiNode node)
     {
+        LastWidth = node.Local.width;
         var c = node.CanvasScale <= 0 ? 1f : node.CanvasScale;
         var layout = LayoutFor(node.Local.width, node.Local.height, c, horizontalOverflow == HorizontalWrapMode.Wrap);
         // Laid out at canvas scale; element scale (tweens, nested scales) applies when drawing.

@@ -106,6 +106,7 @@ public class TextMeshLabel : Text
 
     internal override void Populate(UiDrawList list, in UiNode node)
     {
+        LastWidth = node.Local.width;
         var c = node.CanvasScale <= 0 ? 1f : node.CanvasScale;
         var layout = LayoutFor(node.Local.width, node.Local.height, c, horizontalOverflow == HorizontalWrapMode.Wrap);
         var k = new Vector2(node.Space.sx / c, node.Space.sy / c);
