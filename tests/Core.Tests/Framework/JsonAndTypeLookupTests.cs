@@ -74,6 +74,25 @@ public class JsonAndTypeLookupTests
         Assert.Same(expected, FrameworkUtility.Assembly.GetType(name));
     }
 
+    [Fact]
+    public void A_bare_name_is_first_looked_up_in_the_framework_module_then_in_the_snapshot_order()
+    {
+        // The compiler gives every module with constant arrays a type of this name, the framework's, the core
+        // library's and the tests' among them: the framework's own copy wins, before any other module is asked.
+        const string embedded = "<PrivateImplementationDetails>";
+        var candidates = FrameworkUtility.Assembly.GetAssemblies().Where(a => a.GetType(embedded) is not null).ToList();
+        Assert.Contains(typeof(StringUtil).Assembly, candidates);
+        Assert.True(candidates.Count > 1);
+        Assert.Same(typeof(StringUtil).Assembly, FrameworkUtility.Assembly.GetType(embedded)!.Assembly);
+
+        // Not in the framework module: the first snapshot module that has it answers.
+        const string testsOnly = "Core.Tests.Framework.JsonAndTypeLookupTests";
+        Assert.Same(typeof(JsonAndTypeLookupTests), FrameworkUtility.Assembly.GetType(testsOnly));
+
+        // A module-qualified name is looked up in the module it names.
+        Assert.Same(typeof(Engine.Runtime.EngineLog), FrameworkUtility.Assembly.GetType("Engine.Runtime.EngineLog, Engine"));
+    }
+
     [Theory]
     [InlineData("No.Such.Type")]
     [InlineData("Bad,,Name[")]
