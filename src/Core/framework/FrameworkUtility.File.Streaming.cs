@@ -36,6 +36,7 @@ public static partial class FrameworkUtility
         /// <summary>Bytes of a file given as a "jar:" address into the application package or as a local path.</summary>
         public static byte[]? SafeReadAllBytesEx(string path)
         {
+            ArgumentNullException.ThrowIfNull(path);
             if (path.StartsWith("jar:", StringComparison.Ordinal))
             {
                 try

@@ -21,8 +21,9 @@ public static partial class FrameworkUtility
         public static string? GetPath(string? path) => path?.Replace('\\', '/');
 
         /// <summary>The path with its extension replaced; only a '.' in the last path element counts.</summary>
-        public static string ReplaceSuffix(string path, string suffix)
+        public static string ReplaceSuffix(string path, string? suffix)
         {
+            ArgumentNullException.ThrowIfNull(path);
             var dot = path.LastIndexOf('.');
             var separator = path.LastIndexOfAny(new[] { '/', '\\' });
             return dot > separator ? path.Substring(0, dot) + suffix : path + suffix;
@@ -255,6 +256,7 @@ public static partial class FrameworkUtility
 
         private static bool PrepareTransfer(string? srcFile, string destFile)
         {
+            ArgumentNullException.ThrowIfNull(destFile);
             if (!IOFile.Exists(srcFile))
             {
                 FrameworkLog.Error("srcFile is not exist==" + srcFile);
@@ -321,6 +323,7 @@ public static partial class FrameworkUtility
         /// <summary>Adds the path of every file of the tree that contains none of the words, each once.</summary>
         public static void SafeRecursive(string dirpath, List<string>? exceptWords, ref List<string> filesPath)
         {
+            ArgumentNullException.ThrowIfNull(filesPath);
             if (!IODirectory.Exists(dirpath)) return;
             foreach (var entry in IODirectory.EnumerateFileSystemEntries(dirpath))
             {

@@ -302,4 +302,22 @@ public class FileOperationsTests
         Assert.Equal(42, FrameworkUtility.File.GetFileSize(scope.PathOf("f")));
         Assert.Throws<FileNotFoundException>(() => FrameworkUtility.File.GetFileSize(scope.PathOf("none")));
     }
+
+    public static TheoryData<string, Action> NullArguments => new()
+    {
+        { "path", () => FrameworkUtility.File.ReplaceSuffix(null!, ".x") },
+        { "destFile", () => FrameworkUtility.File.SafeCopyFile(typeof(FileOperationsTests).Assembly.Location, null!, true) },
+        { "destFile", () => FrameworkUtility.File.SafeMoveFile(typeof(FileOperationsTests).Assembly.Location, null!, true) },
+        { "filesPath", () => { List<string> list = null!; FrameworkUtility.File.SafeRecursive(Path.GetTempPath(), null, ref list); } },
+        { "path", () => FrameworkUtility.File.SafeReadAllBytesEx(null!) },
+        { "total", () => FrameworkUtility.File.BinToUtf8(null!) },
+        { "path", () => FrameworkUtility.File.GetFileSize(null!) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullArguments))]
+    public void Missing_arguments_are_named(string parameter, Action call)
+    {
+        Assert.Equal(parameter, Assert.Throws<ArgumentNullException>(call).ParamName);
+    }
 }
