@@ -11,7 +11,7 @@ public sealed class DefaultSetting
     private const string ResultsInvalid = "Results is invalid.";
     private const string NotExist = "Setting '{0}' is not exist.";
 
-    private SortedList<string, string?> m_Settings = new(StringComparer.Ordinal);
+    private OrdinalSortedMap m_Settings = new();
 
     public int Count => m_Settings.Count;
 
@@ -19,7 +19,7 @@ public sealed class DefaultSetting
     public string[] GetAllSettingNames()
     {
         var names = new string[m_Settings.Count];
-        m_Settings.Keys.CopyTo(names, 0);
+        m_Settings.CopyNamesTo(names);
         return names;
     }
 
@@ -27,7 +27,7 @@ public sealed class DefaultSetting
     {
         if (results is null) throw new FrameworkException(ResultsInvalid);
         results.Clear();
-        results.AddRange(m_Settings.Keys);
+        m_Settings.AddNamesTo(results);
     }
 
     public bool HasSetting(string settingName) => m_Settings.ContainsKey(settingName);
@@ -45,14 +45,14 @@ public sealed class DefaultSetting
     public bool GetBool(string settingName, bool defaultValue) =>
         m_Settings.TryGetValue(settingName, out var text) ? ParseInt(text) != 0 : defaultValue;
 
-    public void SetBool(string settingName, bool value) => m_Settings[settingName] = value ? "1" : "0";
+    public void SetBool(string settingName, bool value) => m_Settings.Set(settingName, value ? "1" : "0");
 
     public int GetInt(string settingName) => TryGet(settingName, out var text) ? ParseInt(text) : 0;
 
     public int GetInt(string settingName, int defaultValue) =>
         m_Settings.TryGetValue(settingName, out var text) ? ParseInt(text) : defaultValue;
 
-    public void SetInt(string settingName, int value) => m_Settings[settingName] = value.ToString(CultureInfo.InvariantCulture);
+    public void SetInt(string settingName, int value) => m_Settings.Set(settingName, value.ToString(CultureInfo.InvariantCulture));
 
     public float GetFloat(string settingName) => TryGet(settingName, out var text) ? ParseFloat(text) : 0f;
 
@@ -60,27 +60,26 @@ public sealed class DefaultSetting
         m_Settings.TryGetValue(settingName, out var text) ? ParseFloat(text) : defaultValue;
 
     /// <summary>Stored as the shortest text that parses back to the same float.</summary>
-    public void SetFloat(string settingName, float value) => m_Settings[settingName] = value.ToString(CultureInfo.InvariantCulture);
+    public void SetFloat(string settingName, float value) => m_Settings.Set(settingName, value.ToString(CultureInfo.InvariantCulture));
 
     public string? GetString(string settingName) => TryGet(settingName, out var text) ? text : null;
 
     public string? GetString(string settingName, string? defaultValue) =>
         m_Settings.TryGetValue(settingName, out var text) ? text : defaultValue;
 
-    public void SetString(string settingName, string? value) => m_Settings[settingName] = value;
+    public void SetString(string settingName, string? value) => m_Settings.Set(settingName, value);
 
     /// <summary>Writes the count, then every name and text in map order; the stream is closed at the end.</summary>
     public void Serialize(Stream stream)
     {
         using var writer = new BinaryWriter(stream, FrameworkUtility.Converter.Utf8, leaveOpen: false);
         writer.Write7BitEncodedInt32(m_Settings.Count);
-        var names = m_Settings.Keys;
-        var texts = m_Settings.Values;
-        for (var i = 0; i < names.Count; i++)
+        for (var i = 0; i < m_Settings.Count; i++)
         {
-            var text = texts[i] ?? throw new FrameworkException(FrameworkUtility.Text.Format("Setting '{0}' has no text to write.", new object?[] { names[i] }));
+            var name = m_Settings.NameAt(i);
+            var text = m_Settings.TextAt(i) ?? throw new FrameworkException(FrameworkUtility.Text.Format("Setting '{0}' has no text to write.", new object?[] { name }));
             // A text record is the UTF-8 byte count in 7-bit groups and the bytes, which is BinaryWriter's string form.
-            writer.Write(names[i]);
+            writer.Write(name);
             writer.Write(text);
         }
     }
@@ -93,13 +92,16 @@ public sealed class DefaultSetting
     {
         using var reader = new BinaryReader(stream, FrameworkUtility.Converter.Utf8, leaveOpen: false);
         var count = reader.Read7BitEncodedInt32();
-        var settings = new SortedList<string, string?>(StringComparer.Ordinal);
         var buffer = new byte[256];
+        // Asked once: a file stream answers its length with a system call.
+        var end = stream.CanSeek ? stream.Length : -1;
+        // Every setting takes at least two bytes, so a count the stream cannot hold sizes nothing.
+        var settings = new OrdinalSortedMap(end >= 0 ? (int)Math.Clamp((end - stream.Position) / 2, 0, Math.Max(count, 0)) : 0);
         for (var i = 0; i < count; i++)
         {
-            var name = ReadText(stream, reader, ref buffer);
-            var text = ReadText(stream, reader, ref buffer);
-            if (!TryAppend(settings, name, text))
+            var name = ReadText(stream, end, reader, ref buffer);
+            var text = ReadText(stream, end, reader, ref buffer);
+            if (!settings.TryAdd(name, text))
                 throw new FrameworkException(FrameworkUtility.Text.Format("Setting '{0}' is present twice.", new object?[] { name }));
         }
         m_Settings = settings;
@@ -116,25 +118,13 @@ public sealed class DefaultSetting
 
     private static float ParseFloat(string? text) => float.Parse(text!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
 
-    // Files are written in ascending order, so the usual case is an append; anything else takes the general insert.
-    private static bool TryAppend(SortedList<string, string?> settings, string name, string text)
-    {
-        var count = settings.Count;
-        if (count == 0 || string.CompareOrdinal(settings.Keys[count - 1], name) < 0)
-        {
-            settings.Add(name, text);
-            return true;
-        }
-        return settings.TryAdd(name, text);
-    }
-
     // A text record whose length is negative, or longer than what is left of the stream, is refused before
     // anything is allocated for it; the buffer grows only as bytes actually arrive.
-    private static string ReadText(Stream stream, BinaryReader reader, ref byte[] buffer)
+    private static string ReadText(Stream stream, long end, BinaryReader reader, ref byte[] buffer)
     {
         var length = reader.Read7BitEncodedInt32();
         if (length < 0) throw new FrameworkException(FrameworkUtility.Text.Format("Text length {0} at byte {1} is invalid.", new object?[] { length, Where(stream) }));
-        if (stream.CanSeek && length > stream.Length - stream.Position) throw PastTheEnd(stream, length);
+        if (end >= 0 && length > end - stream.Position) throw PastTheEnd(stream, length);
         var filled = 0;
         while (filled < length)
         {

@@ -192,6 +192,33 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Random_sets_and_removes_keep_the_same_order_as_a_sorted_dictionary_through_a_save_and_load()
+    {
+        using var scope = new FrameworkScope();
+        var random = new Random(17);
+        var helper = NewHelper();
+        var expected = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < 3000; i++)
+        {
+            var name = ((char)random.Next('A', 'z')).ToString() + random.Next(200).ToString(CultureInfo.InvariantCulture);
+            if (random.Next(4) == 0)
+            {
+                Assert.Equal(expected.Remove(name), helper.RemoveSetting(name));
+                continue;
+            }
+            var text = random.Next().ToString(CultureInfo.InvariantCulture);
+            expected[name] = text;
+            helper.SetString(name, text);
+        }
+        Assert.Equal(expected.Keys, helper.GetAllSettingNames());
+        Assert.True(helper.Save());
+        var reread = NewHelper();
+        Assert.True(reread.Load());
+        Assert.Equal(expected.Keys, reread.GetAllSettingNames());
+        Assert.All(expected, pair => Assert.Equal(pair.Value, reread.GetString(pair.Key)));
+    }
+
+    [Fact]
     public void A_stored_text_that_is_no_number_raises_the_parse_error()
     {
         using var scope = new FrameworkScope();
