@@ -1,0 +1,81 @@
+using Engine.Ui;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EngineColor = Engine.Runtime.Color;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws the UI's draw list with one sprite batch: quads as textured rectangles, text runs through
+/// FontStashSharp. The grey shader is done here: grey texture copies and a grey tint (the tint's
+/// luminance times the brightness), so a greyed graphic has equal red, green and blue.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly SpriteBatch _batch;
+    private readonly TextureStore _textures;
+    private readonly FontStore _fonts = new();
+
+    public UiRenderer(GraphicsDevice device)
+    {
+        _batch = new SpriteBatch(device);
+        _textures = new TextureStore(device);
+    }
+
+    internal SpriteBatch Batch => _batch;
+
+    /// <summary>The font system the renderer draws a font name with (used by the benchmark's raw peer).</summary>
+    public FontStashSharp.FontSystem FontFor(string name) => _fonts.Get(name);
+
+    public void Draw(UiDrawList list)
+    {
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Kind == DrawKind.Quad) DrawQuad(c);
+            else DrawText(c);
+        }
+        _batch.End();
+    }
+
+    private void DrawQuad(in DrawCommand c)
+    {
+        var tex = _textures.Get(c.Texture, c.State.Gray);
+        var w = tex.Width;
+        var h = tex.Height;
+        var src = new Rectangle(
+            (int)MathF.Round(c.Uv.x * w), (int)MathF.Round(c.Uv.y * h),
+            Math.Max(1, (int)MathF.Round(c.Uv.width * w)), Math.Max(1, (int)MathF.Round(c.Uv.height * h)));
+        var scale = new Vector2(c.Rect.width / src.Width, c.Rect.height / src.Height);
+        _batch.Draw(tex, new Vector2(c.Rect.x, c.Rect.y), src, Tint(c.Color, c.State), 0f, Vector2.Zero, scale, SpriteEffects.None, 0f);
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        var font = _fonts.Get(c.FontName!).GetFont(c.FontSize);
+        font.DrawText(_batch, c.Text!, new Vector2(c.Rect.x, c.Rect.y), Tint(c.Color, c.State), 0f, Vector2.Zero, new Vector2(c.Scale.x, c.Scale.y));
+    }
+
+    /// <summary>The colour as the sprite batch wants it (premultiplied), grey when the state asks for it.</summary>
+    internal static XnaColor Tint(EngineColor c, RenderState state)
+    {
+        float r = c.r, g = c.g, b = c.b;
+        if (state.Gray)
+        {
+            var l = Math.Clamp((0.299f * r + 0.587f * g + 0.114f * b) * state.Brightness, 0f, 1f);
+            r = g = b = l;
+        }
+        var a = Math.Clamp(c.a, 0f, 1f);
+        return new XnaColor(Math.Clamp(r, 0f, 1f) * a, Math.Clamp(g, 0f, 1f) * a, Math.Clamp(b, 0f, 1f) * a, a);
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _textures.Dispose();
+        _batch.Dispose();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Reflection;
+using Engine.Desktop;
+using Engine.Runtime;
+
+namespace Player;
+
+public sealed record PlayerOptions(string? DataFolder, string? Layout, string? Screenshot, int? Frames, int Width = 1280, int Height = 720);
+
+/// <summary>Starts the player: sets the folders, builds the first scene and runs the window host.</summary>
+public static class PlayerApp
+{
+    public static int Run(PlayerOptions options)
+    {
+        if (options.DataFolder is { } data)
+        {
+            Application.persistentDataPath = Path.GetFullPath(data);
+            Directory.CreateDirectory(Application.persistentDataPath);
+        }
+        Application.isPlaying = true;
+        LoadSystemAssemblies();
+
+        try
+        {
+            if (options.Layout is { } layout) PlayerScenes.ShowLayout(layout);
+            else PlayerScenes.ShowStart();
+        }
+        catch (Exception e) when (e is TemplateException or LayoutNotFoundException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        var frameLimit = options.Frames ?? (options.Screenshot is null ? (int?)null : 10);
+        using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height });
+        var status = 0;
+        host.FrameDrawn += h =>
+        {
+            if (frameLimit is not { } limit || h.FramesRun < limit) return;
+            if (options.Screenshot is { } shot)
+            {
+                try
+                {
+                    h.SaveScreenshot(shot);
+                    Console.WriteLine($"Screenshot written to {Path.GetFullPath(shot)}");
+                }
+                catch (IOException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                    status = 1;
+                }
+            }
+            h.Exit();
+        };
+        host.Run();
+        return status;
+    }
+
+    /// <summary>
+    /// Loads the system's own assembly, so component types named in layouts resolve before anything in it
+    /// has run.
+    /// </summary>
+    private static void LoadSystemAssemblies()
+    {
+        foreach (var name in new[] { "Core" })
+        {
+            if (!File.Exists(Path.Combine(AppContext.BaseDirectory, name + ".dll"))) continue;
+            try
+            {
+                Assembly.Load(new AssemblyName(name));
+            }
+            catch (Exception e) when (e is FileLoadException or BadImageFormatException)
+            {
+                EngineLog.LogWarning($"Assembly '{name}' could not be loaded: {e.Message}");
+            }
+        }
+    }
+}
