@@ -1,0 +1,51 @@
+namespace Engine.Native;
+
+/// <summary>
+/// Entry to the Java native interface: the host activity is the player's current activity. On the desktop it
+/// is a <see cref="DesktopHostActivity"/> unless a host has been installed (tests, other hosts).
+/// </summary>
+public static class JavaNative
+{
+    private static readonly object Gate = new();
+    private static IJavaHost? s_host;
+
+    /// <summary>
+    /// The player's current activity. The desktop host is made on first use and reads its script file then;
+    /// a script file that is not valid raises here, naming the file and the fault.
+    /// </summary>
+    public static JavaObject GetCurrentActivity()
+    {
+        lock (Gate)
+        {
+            s_host ??= new DesktopHostActivity();
+            return new JavaObject(s_host);
+        }
+    }
+
+    /// <summary>The desktop host activity, made now if needed (tests and tools script it); it raises as above.</summary>
+    public static DesktopHostActivity DesktopHost
+    {
+        get
+        {
+            lock (Gate)
+            {
+                if (s_host is DesktopHostActivity desktop) return desktop;
+                if (s_host is not null) throw new InvalidOperationException($"The current activity is {s_host.ClassName}, not the desktop host.");
+                var made = new DesktopHostActivity();
+                s_host = made;
+                return made;
+            }
+        }
+    }
+
+    /// <summary>Installs another host as the current activity; null goes back to the desktop host.</summary>
+    public static void SetCurrentActivity(IJavaHost? host)
+    {
+        lock (Gate) s_host = host;
+    }
+
+    internal static void Reset()
+    {
+        lock (Gate) s_host = null;
+    }
+}
