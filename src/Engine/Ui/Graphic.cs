@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Runtime;
 
 namespace Engine.Ui;
@@ -16,7 +17,8 @@ public abstract class Graphic : Behaviour
     /// <summary>When true the graphic takes pointer hits (and blocks what lies below it).</summary>
     public bool raycastTarget = true;
 
-    /// <summary>The material drawn with: the one set, or the default when none is set (or it was destroyed).</summary>
+    /// <summary>The material drawn with: the one set, or the default when none is set (or it was destroyed). Null clears it.</summary>
+    [AllowNull]
     public Material material
     {
         get => _material is not null && EngineObject.IsAlive(_material) ? _material : defaultMaterial;

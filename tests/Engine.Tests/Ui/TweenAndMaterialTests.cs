@@ -109,7 +109,7 @@ public sealed class TweenAndMaterialTests : IDisposable
         _ui.Host.Step();
         Assert.All(_ui.DrawList.Commands, c => Assert.Equal(new RenderState(true, 0.8f), c.State));
 
-        image.material = null!;
+        image.material = null;
         Assert.Same(image.defaultMaterial, image.material);
         EngineObject.DestroyImmediate(grey);
         _ui.Host.Step();
