@@ -105,7 +105,7 @@ public sealed class DesktopHost : Game
             if (keys.IsKeyDown(key)) _held.Add(code);
         var mouse = Mouse.GetState();
         // The window is drawn 1:1, so window pixels are screen pixels.
-        Input.SetFrameState(_held, new Runtime.Vector2(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed && IsActive);
+        Input.SetFrameState(_held, new Runtime.Vector2(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed);
     }
 
     protected override void Draw(GameTime gameTime)
