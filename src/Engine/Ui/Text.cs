@@ -10,10 +10,10 @@ namespace Engine.Ui;
 public class Text : Graphic, ILayoutElement
 {
     private string _text = string.Empty;
-    private TextLayout? _layout;
-    private TextSettings _layoutKey;
+    // Two layouts are kept: the one drawn and the one measured for preferred sizes, which differ in width.
+    private readonly (TextSettings Key, TextLayout Layout, int Version)?[] _layouts = new (TextSettings, TextLayout, int)?[2];
+    private int _nextSlot;
     private int _version;
-    private int _layoutVersion = -1;
     /// <summary>The width of the last laid-out frame (for preferred heights asked during layout).</summary>
     internal float LastWidth = -1;
 
@@ -39,7 +39,6 @@ public class Text : Graphic, ILayoutElement
             value ??= string.Empty;
             if (string.Equals(_text, value, StringComparison.Ordinal)) return;
             _text = value;
-            _version++;
             SetVerticesDirty();
         }
     }
@@ -67,9 +66,9 @@ public class Text : Graphic, ILayoutElement
         }
     }
 
-    public override void SetVerticesDirty() => _layoutVersion = -1;
+    public override void SetVerticesDirty() => _version++;
 
-    public override void SetLayoutDirty() => _layoutVersion = -1;
+    public override void SetLayoutDirty() => _version++;
 
     /// <summary>The text as shown, without markup.</summary>
     public string displayedText => supportRichText ? TextLayouter.StripMarkup(_text) : _text;
@@ -80,11 +79,12 @@ public class Text : Graphic, ILayoutElement
         var size = MathF.Max(1, MathF.Round(fontSize * scale));
         var key = new TextSettings(DrawFontName, size, lineSpacing, supportRichText, wrap,
             verticalOverflow == VerticalWrapMode.Truncate, alignment, width * scale, height * scale);
-        if (_layout is not null && _layoutVersion == _version && key == _layoutKey) return _layout;
-        _layout = TextLayouter.Layout(_text, key);
-        _layoutKey = key;
-        _layoutVersion = _version;
-        return _layout;
+        foreach (var slot in _layouts)
+            if (slot is { } hit && hit.Version == _version && hit.Key == key) return hit.Layout;
+        var layout = TextLayouter.Layout(_text, key);
+        _layouts[_nextSlot] = (key, layout, _version);
+        _nextSlot = (_nextSlot + 1) % _layouts.Length;
+        return layout;
     }
 
     /// <summary>The layout of the last drawn frame and how it was placed (for sub-mesh parts).</summary>
