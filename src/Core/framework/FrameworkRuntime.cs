@@ -25,5 +25,6 @@ internal static class FrameworkRuntime
         FrameworkUtility.Engine.Reset();
         FrameworkUtility.Converter.Reset();
         FrameworkUtility.Compression.Reset();
+        GrayGraphics.Reset();
     }
 }

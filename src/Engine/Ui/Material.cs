@@ -58,6 +58,12 @@ public sealed class Shader : EngineObject
         lock (Registry) Registry[shader.name] = shader;
     }
 
+    /// <summary>Removes a shader from the registry (tests of a missing built-in shader).</summary>
+    internal static bool Unregister(string name)
+    {
+        lock (Registry) return Registry.Remove(name);
+    }
+
     internal static Shader Default => Find(UiDefault)!;
 
     internal static void Reset()
