@@ -4,7 +4,11 @@ using Engine.Runtime;
 
 namespace Player;
 
-public sealed record PlayerOptions(string? DataFolder, string? Layout, string? Screenshot, int? Frames, int Width = 1280, int Height = 720);
+public sealed record PlayerOptions(string? DataFolder, string? Layout, string? Screenshot, int? Frames, int Width = 1280, int Height = 720)
+{
+    /// <summary>A scene of its own instead of the start screen ("preview": the effect preview).</summary>
+    public string? Scene { get; init; }
+}
 
 /// <summary>Starts the player: sets the folders, builds the first scene and runs the window host.</summary>
 public static class PlayerApp
@@ -21,10 +25,11 @@ public static class PlayerApp
 
         try
         {
-            if (options.Layout is { } layout) PlayerScenes.ShowLayout(layout);
+            if (options.Scene == "preview") Preview.EffectPreviewScene.Open();
+            else if (options.Layout is { } layout) PlayerScenes.ShowLayout(layout);
             else PlayerScenes.ShowStart();
         }
-        catch (Exception e) when (e is TemplateException or LayoutNotFoundException)
+        catch (Exception e) when (e is TemplateException or LayoutNotFoundException or FileNotFoundException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;

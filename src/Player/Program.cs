@@ -10,13 +10,18 @@ public static class Program
         var layout = new Option<string?>("--layout") { Description = "Shows one built-in layout alone, for checking it by eye (e.g. Prefab/UIConfirmView)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Writes a PNG of the window after --frames frames, then exits." };
         var frames = new Option<int?>("--frames") { Description = "Runs this many frames, then exits (default with --screenshot: 10)." };
+        var scene = new Option<string?>("--scene") { Description = "Opens a scene of its own instead of the start screen: \"preview\" (the effect preview)." };
+        scene.AcceptOnlyFromAmong("preview");
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
 
-        var root = new RootCommand("Velmarch Hero player: opens the game window.") { data, layout, screenshot, frames, width, height };
+        var root = new RootCommand("Velmarch Hero player: opens the game window.") { data, layout, screenshot, frames, width, height, scene };
         root.SetAction(r =>
         {
-            var options = new PlayerOptions(r.GetValue(data), r.GetValue(layout), r.GetValue(screenshot), r.GetValue(frames), r.GetValue(width), r.GetValue(height));
+            var options = new PlayerOptions(r.GetValue(data), r.GetValue(layout), r.GetValue(screenshot), r.GetValue(frames), r.GetValue(width), r.GetValue(height))
+            {
+                Scene = r.GetValue(scene),
+            };
             if (options.Frames is <= 0 || options.Width <= 0 || options.Height <= 0)
             {
                 Console.Error.WriteLine("--frames, --width and --height take positive numbers.");

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Engine.Desktop;
+using Engine.Runtime;
+using Engine.Ui;
+using Framework;
+using Preview;
+
+namespace Desktop.Tests;
+
+/// <summary>The grey-out component and the effect preview scene as the window host draws them.</summary>
+public sealed class GreyAndPreviewWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("grey-preview-test-").FullName;
+    private readonly HeadlessHost _engine;
+
+    public GreyAndPreviewWindowTests()
+    {
+        EngineLog.ConsoleEnabled = false;
+        _engine = new HeadlessHost(_dir);
+    }
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static Pixels Capture(DesktopHost window, int frames)
+    {
+        for (var i = 0; i < frames; i++) window.RunOneFrame();
+        return new Pixels(window.CapturePixels(), window.FrameWidth, window.FrameHeight);
+    }
+
+    private static DesktopHost Window() => new(new DesktopHostOptions { Background = new Microsoft.Xna.Framework.Color(0, 0, 0) });
+
+    private static bool Coloured((int R, int G, int B) p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 24;
+
+    [WindowFact]
+    public void A_greyed_layout_draws_in_equal_red_green_and_blue_and_is_restored_exactly()
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var view = Resources.Load<Prefab>("Prefab/UISample")!.Instantiate(canvas.transform);
+        Assert.NotNull(view.GetComponentInChildren<TextMeshLabel>());
+        using var window = Window();
+
+        var before = Capture(window, 3);
+        Assert.True(before.Count(0, 0, before.Width, before.Height, Coloured) > 20000, "the layout has colour to grey");
+
+        var gray = view.AddComponent<GrayGraphics>();
+        gray.mIsChild = true;
+        gray.DysFreshGray();
+        var greyed = Capture(window, 2);
+        Save(window, "grey-greyed");
+        var lit = 0;
+        for (var y = 0; y < greyed.Height; y++)
+            for (var x = 0; x < greyed.Width; x++)
+            {
+                var p = greyed.At(x, y);
+                if (p.R + p.G + p.B > 0) lit++;
+                Assert.True(Math.Abs(p.R - p.G) <= 1 && Math.Abs(p.G - p.B) <= 1, $"pixel ({x}, {y}) is {p}");
+            }
+        Assert.True(lit > 100000, $"{lit} drawn pixels");
+
+        EngineObject.DestroyImmediate(gray);
+        var restored = Capture(window, 2);
+        Save(window, "grey-restored");
+        Assert.Equal(before.Rgba, restored.Rgba);
+    }
+
+    /// <summary>Where each template's own colours show in the stage, and what the label names.</summary>
+    public static TheoryData<int, string, int, int, int> Templates => new()
+    {
+        // index, short name, a colour only that template draws (core, orb, banner)
+        { 0, "Fire/Hit", 0xFF, 0xD2, 0x3F },
+        { 1, "Magic/Ring", 0x5C, 0xC8, 0xFF },
+        { 2, "Text/LevelUp", 0x2E, 0x7D, 0x32 },
+    };
+
+    [WindowFact]
+    public void Preview_scene_shows_each_template_in_its_stage()
+    {
+        var preview = EffectPreviewScene.Open();
+        using var window = Window();
+        Capture(window, 2);
+        foreach (var row in Templates)
+        {
+            var (index, name) = ((int)row[0], (string)row[1]);
+            while (preview.CurNumber != index) preview.NextEffect();
+            // A second of frames: every part has opened, whatever phase its loop is in.
+            var px = Capture(window, 60);
+            Save(window, "preview-" + name.Replace('/', '-'));
+
+            Assert.Equal(name, preview.PrefabPathDropDown!.captionText!.text);
+            foreach (var other in Templates)
+            {
+                var (r, g, b) = ((int)other[2], (int)other[3], (int)other[4]);
+                var n = px.Count(340, 112, 940, 640, p => Pixels.Near(p, r, g, b, 6));
+                if ((int)other[0] == index) Assert.True(n > 3000, $"{name}: {n} pixels of its own colour");
+                else Assert.True(n < 200, $"{name}: {n} pixels of {other[1]}'s colour");
+            }
+            // The bar, the caption and the path label are drawn too.
+            Assert.True(px.Count(0, 0, 1280, 96, p => p.R > 200 && p.G > 200 && p.B > 200) > 500, $"{name}: bar labels");
+            Assert.True(px.Count(200, 650, 1080, 710, p => p.R > 120 && p.B > 150) > 300, $"{name}: path label");
+        }
+    }
+
+    [WindowFact]
+    public void Player_opens_the_preview_scene_from_its_option()
+    {
+        var shot = Path.Combine(_dir, "preview.png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Player.dll"), "--scene", "preview", "--screenshot", shot, "--frames", "40" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the player did not exit");
+        Assert.True(p.ExitCode == 0, err.Result);
+        var px = Pixels.FromPng(shot);
+        var core = px.Count(340, 112, 940, 640, q => Pixels.Near(q, 0xFF, 0xD2, 0x3F, 6));
+        Assert.True(core > 3000, $"{core} pixels of the first effect's core");
+    }
+
+    /// <summary>Keeps the last drawn frame beside the test binaries, for a look by eye.</summary>
+    private static void Save(DesktopHost window, string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        window.SaveScreenshot(Path.Combine(folder, name + ".png"));
+    }
+}
