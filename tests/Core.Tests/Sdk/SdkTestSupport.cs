@@ -57,6 +57,13 @@ internal sealed class SdkScope : IDisposable
         return system;
     }
 
+    /// <summary>The result of a task that must have completed by now (frames drive completion, nothing blocks).</summary>
+    public static T Done<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, "the operation has not completed");
+        return task.Result;
+    }
+
     public void Deinit() => TestArch.Interface.Deinit();
 
     /// <summary>Loads a small language table so that the language can be changed.</summary>
