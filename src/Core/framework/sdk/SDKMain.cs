@@ -17,19 +17,19 @@ public sealed class SDKMain : Behaviour
     /// <summary>Whether this is the domestic edition; this edition is not.</summary>
     public static bool IsDomesticChannel() => false;
 
-    public void onInitSuccess(string status) => System(nameof(onInitSuccess))?.OnInitSuccess(status);
+    public void onInitSuccess(string status) => Target(nameof(onInitSuccess))?.OnInitSuccess(status);
 
-    public void onInitFailed(string status) => System(nameof(onInitFailed))?.OnInitFailed(status);
+    public void onInitFailed(string status) => Target(nameof(onInitFailed))?.OnInitFailed(status);
 
-    public void OnLogin(string data) => System(nameof(OnLogin))?.OnLogin(data);
+    public void OnLogin(string data) => Target(nameof(OnLogin))?.OnLogin(data);
 
-    public void OnPay(string data) => System(nameof(OnPay))?.OnPay(data);
+    public void OnPay(string data) => Target(nameof(OnPay))?.OnPay(data);
 
-    public void OnLogout(string data) => System(nameof(OnLogout))?.OnLogout(data);
+    public void OnLogout(string data) => Target(nameof(OnLogout))?.OnLogout(data);
 
-    public void OnExtensionFunc(string data) => System(nameof(OnExtensionFunc))?.OnExtensionFunc(data);
+    public void OnExtensionFunc(string data) => Target(nameof(OnExtensionFunc))?.OnExtensionFunc(data);
 
-    private ISdkSystem? System(string receiver)
+    private ISdkSystem? Target(string receiver)
     {
         if (_sdkSystem is null) EngineLog.LogWarning($"SDKMain {receiver}: no platform services system is bound; the answer is dropped.");
         return _sdkSystem;

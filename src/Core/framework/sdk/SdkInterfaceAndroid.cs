@@ -18,21 +18,21 @@ public class SdkInterfaceAndroid : SDKInterface
     private ISdkSystem? _sdkSystem;
 
     // Set by every start; an operation before the first start uses the live system.
-    private ISdkSystem System => _sdkSystem ??= ISdkSystem.SdkSystem
+    private ISdkSystem Platform => _sdkSystem ??= ISdkSystem.SdkSystem
         ?? throw new InvalidOperationException("SdkInterfaceAndroid: there is no platform services system to forward to.");
 
-    private JavaObject Activity => System.MainActivity;
+    private JavaObject Activity => Platform.MainActivity;
 
     public override string GetDeviceId()
     {
-        var id = System.GetDeviceId();
+        var id = Platform.GetDeviceId();
         EngineLog.Log("GetDeviceId: " + id);
         return id;
     }
 
     public override string GetOpenId()
     {
-        var id = System.GetOpenId();
+        var id = Platform.GetOpenId();
         EngineLog.Log("GetOpenId: " + id);
         return id;
     }
@@ -47,12 +47,12 @@ public class SdkInterfaceAndroid : SDKInterface
     {
         _sdkSystem = ISdkSystem.SdkSystem;
         if (isBasicInited) return new CommonAsyncResult(true, null);
-        var result = await System.DoSDKInit();
+        var result = await Platform.DoSDKInit();
         isBasicInited = result.Success;
         return result;
     }
 
-    public override Task<CommonAsyncResult> DoLogin(string channel) => System.DoLogin(channel);
+    public override Task<CommonAsyncResult> DoLogin(string channel) => Platform.DoLogin(channel);
 
     /// <summary>An unknown answer (null) counts as an empty history; otherwise only "true" does.</summary>
     public override bool IsLoginHistoryEmpty()
@@ -69,9 +69,9 @@ public class SdkInterfaceAndroid : SDKInterface
 
     public override void DoGameCheckBind() => Activity.Call("doGameCheckBind");
 
-    public override void DoLogout(List<string>? rParams) => System.DoLogout();
+    public override void DoLogout(List<string>? rParams) => Platform.DoLogout();
 
-    public override Task<CommonAsyncResult> DoPay(string jsonString) => System.DoPay(jsonString);
+    public override Task<CommonAsyncResult> DoPay(string jsonString) => Platform.DoPay(jsonString);
 
     public override ChannelName GetChannel() => Application.identifier switch
     {
@@ -82,17 +82,17 @@ public class SdkInterfaceAndroid : SDKInterface
         _ => ChannelName.editor,
     };
 
-    public override void DoExit(List<string>? rParams) => System.DoExit();
+    public override void DoExit(List<string>? rParams) => Platform.DoExit();
 
     public override void doRestartApplication(List<string>? rParams) => Activity.Call("doRestartApplication");
 
-    public override void DoShowGameCenter() => System.ShowUserCenter();
+    public override void DoShowGameCenter() => Platform.ShowUserCenter();
 
     public override void DoShowPrivacy() => OpenSitePage(IsChinese ? "/Index/privacy.html" : "/Index/privacy_en.html");
 
     public override void DoShowConditions() => OpenSitePage(IsChinese ? "/Index/gameContract.html" : "/Index/gameContract_en.html");
 
-    public override void Vibrate(int level) => System.DoVibrate(level);
+    public override void Vibrate(int level) => Platform.DoVibrate(level);
 
     public override void DoLaunchReview() => Activity.Call("doLaunchReview");
 
