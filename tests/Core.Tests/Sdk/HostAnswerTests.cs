@@ -197,6 +197,7 @@ public sealed class HostAnswerTests : IDisposable
     [InlineData("payload:{\"funcName\":\"share\"}", true)]
     [InlineData("payload:<xml/>", true)]
     [InlineData("silent", false)]
+    [InlineData("receiver:onExtensionFunc", false)]
     public void Extension_answers_are_read_and_bad_ones_logged(string spec, bool logged)
     {
         var system = _s.StartWithSdk();
