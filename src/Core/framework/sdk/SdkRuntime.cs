@@ -19,5 +19,6 @@ internal static class SdkRuntime
         ServerSetting.LoginData.Reset();
         SdkSettings.Reset();
         SupportInterface.Reset();
+        SdkSystem.UseEditorInterface = false;
     }
 }

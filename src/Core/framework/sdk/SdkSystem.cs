@@ -40,6 +40,12 @@ public class SdkSystem : AbstractSystem, ISdkSystem
         ISdkSystem.SdkSystem = this;
     }
 
+    /// <summary>
+    /// Makes the editor interface instead of the Android one at initialisation, for running without the native
+    /// host layer (the player's "--sdk editor"). Off unless a host asks for it.
+    /// </summary>
+    public static bool UseEditorInterface { get; set; }
+
     public virtual SDKInterface? Basic => _basic;
 
     public virtual CrashReportInterface? CrashReport => _crashReport;
@@ -92,7 +98,7 @@ public class SdkSystem : AbstractSystem, ISdkSystem
     protected override void OnInit()
     {
         _running = true;
-        _basic = new SdkInterfaceAndroid();
+        _basic = UseEditorInterface ? new SdkInterfaceEditor() : new SdkInterfaceAndroid();
         _crashReport = new CrashReportInterfaceAndroid();
         BindReceiver();
         _support = new SupportInterface();
