@@ -8,6 +8,9 @@ public sealed record PlayerOptions(string? DataFolder, string? Layout, string? S
 {
     /// <summary>A scene of its own instead of the start screen ("preview": the effect preview).</summary>
     public string? Scene { get; init; }
+
+    /// <summary>"editor" makes the platform services use the editor SDK interface (no native host layer).</summary>
+    public string? Sdk { get; init; }
 }
 
 /// <summary>Starts the player: sets the folders, builds the first scene and runs the window host.</summary>
@@ -21,6 +24,7 @@ public static class PlayerApp
             Directory.CreateDirectory(Application.persistentDataPath);
         }
         Application.isPlaying = true;
+        Framework.Sdk.SdkSystem.UseEditorInterface = options.Sdk == "editor";
         LoadSystemAssemblies();
 
         try

@@ -12,15 +12,18 @@ public static class Program
         var frames = new Option<int?>("--frames") { Description = "Runs this many frames, then exits (default with --screenshot: 10)." };
         var scene = new Option<string?>("--scene") { Description = "Opens a scene of its own instead of the start screen: \"preview\" (the effect preview)." };
         scene.AcceptOnlyFromAmong("preview");
+        var sdk = new Option<string?>("--sdk") { Description = "Platform SDK interface: \"android\" (through the desktop host activity, the default) or \"editor\" (no native host layer)." };
+        sdk.AcceptOnlyFromAmong("android", "editor");
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
 
-        var root = new RootCommand("Velmarch Hero player: opens the game window.") { data, layout, screenshot, frames, width, height, scene };
+        var root = new RootCommand("Velmarch Hero player: opens the game window.") { data, layout, screenshot, frames, width, height, scene, sdk };
         root.SetAction(r =>
         {
             var options = new PlayerOptions(r.GetValue(data), r.GetValue(layout), r.GetValue(screenshot), r.GetValue(frames), r.GetValue(width), r.GetValue(height))
             {
                 Scene = r.GetValue(scene),
+                Sdk = r.GetValue(sdk),
             };
             if (options.Frames is <= 0 || options.Width <= 0 || options.Height <= 0)
             {
