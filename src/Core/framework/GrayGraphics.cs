@@ -31,8 +31,8 @@ public class GrayGraphics : Behaviour
     public List<Graphic> WillGrayGraphics = new();
 
     // What each touched graphic had before, so that destruction can give it back.
-    private readonly Dictionary<Graphic, OriginalMaterial> _originals = new();
-    private readonly Dictionary<TextMeshLabel, OriginalFontMaterial> _originalFonts = new();
+    private readonly Dictionary<Graphic, OriginalMaterial> _originals = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TextMeshLabel, OriginalFontMaterial> _originalFonts = new(ReferenceEqualityComparer.Instance);
 
     public void SetGray(bool bIsGray)
     {
