@@ -1,6 +1,104 @@
+using System.CommandLine;
+using System.Globalization;
+using Engine.Assets;
+
 namespace Content;
 
+/// <summary>The package tool: <c>content keygen</c>, <c>content build</c>, <c>content serve</c>.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
+
+    internal static RootCommand BuildCommand()
+    {
+        var keyFile = new Argument<string>("KEYFILE") { Description = "Where to write the private key; the public key goes to KEYFILE.pub." };
+        var force = new Option<bool>("--force") { Description = "Replace existing key files." };
+        var keygen = new Command("keygen", "Make a P-256 key pair for signing manifests. Keep the private key out of the repository.") { keyFile, force };
+        keygen.SetAction(r => Run(() =>
+        {
+            var (priv, pub) = KeyTool.Generate(r.GetValue(keyFile)!, r.GetValue(force));
+            Console.WriteLine($"private key: {priv}");
+            Console.WriteLine($"public key:  {pub}");
+        }));
+
+        var src = new Argument<string>("SRC") { Description = "Source folder of the package." };
+        var outDir = new Argument<string>("OUT") { Description = "Output folder: package files, manifest, signature, version file." };
+        var key = new Option<string>("--key") { Description = "Private key file (PEM) that signs the manifest.", Required = true };
+        var package = new Option<string>("--package") { Description = "Package name.", DefaultValueFactory = _ => "DefaultPackage" };
+        var version = new Option<string?>("--version") { Description = "Package version (default: derived from the content)." };
+        var pack = new Option<PackMode>("--pack") { Description = "Package file per folder or per file.", DefaultValueFactory = _ => PackMode.Folder };
+        var build = new Command("build", "Pack a source folder into package files and write the signed manifest and the version file.") { src, outDir, key, package, version, pack };
+        build.SetAction(r => Run(() =>
+        {
+            using var signer = KeyTool.LoadPrivate(r.GetValue(key)!);
+            var reporter = new ProgressLine();
+            var result = PackageBuilder.BuildAsync(r.GetValue(src)!, r.GetValue(outDir)!, signer,
+                new BuildOptions { PackageName = r.GetValue(package)!, Version = r.GetValue(version), Pack = r.GetValue(pack) }, reporter).GetAwaiter().GetResult();
+            reporter.Done();
+            Console.WriteLine(string.Format(CultureInfo.CurrentCulture, "built {0} version {1}: {2} package files, {3} assets, {4:N0} bytes",
+                result.Manifest.Package, result.Version, result.Manifest.Files.Count, result.Manifest.Assets.Count, result.Manifest.TotalBytes));
+        }));
+
+        var folder = new Argument<string>("OUT") { Description = "Folder to serve (the output of build)." };
+        var port = new Option<int>("--port") { Description = "Port (0 picks a free one).", DefaultValueFactory = _ => 8080 };
+        var host = new Option<string>("--host") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1" };
+        var pathBase = new Option<string>("--path-base") { Description = "Serve the folder under this path.", DefaultValueFactory = _ => "" };
+        var serve = new Command("serve", "Serve a built package over HTTP (range requests supported).") { folder, port, host, pathBase };
+        serve.SetAction(r => Run(() =>
+        {
+            using var server = ContentServer.Start(new ContentServerOptions
+            {
+                Folder = r.GetValue(folder)!, Port = r.GetValue(port), Host = r.GetValue(host)!, PathBase = r.GetValue(pathBase)!,
+            });
+            Console.WriteLine($"serving {Path.GetFullPath(r.GetValue(folder)!)} at {server.BaseUrl}/ (Ctrl+C stops)");
+            using var stop = new ManualResetEventSlim();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Set();
+            };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+            stop.Wait();
+        }));
+
+        return new RootCommand("Velmarch package tool: signing keys, package builds and a content server.") { keygen, build, serve };
+    }
+
+    private static int Run(Action action)
+    {
+        try
+        {
+            action();
+            return 0;
+        }
+        catch (Exception e) when (e is PackageException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"content: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>Build progress on standard error, at most twice a second, once the build has run for a second.</summary>
+    private sealed class ProgressLine : IProgress<BuildProgress>
+    {
+        private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+        private long _lastShown = 500;
+        private bool _shown;
+
+        public void Report(BuildProgress p)
+        {
+            var now = _clock.ElapsedMilliseconds;
+            if (now < 1000 || now - Interlocked.Read(ref _lastShown) < 500) return;
+            Interlocked.Exchange(ref _lastShown, now);
+            _shown = true;
+            var line = string.Format(CultureInfo.CurrentCulture, "building: {0}/{1} files, {2:F1} of {3:F1} MiB",
+                p.FilesDone, p.FilesTotal, p.BytesDone / 1048576.0, p.BytesTotal / 1048576.0);
+            lock (this) Console.Error.Write(Console.IsErrorRedirected ? line + "\n" : "\r" + line);
+        }
+
+        public void Done()
+        {
+            if (_shown && !Console.IsErrorRedirected) Console.Error.WriteLine();
+        }
+    }
 }

@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Assets;
+
+namespace Content;
+
+/// <summary>How source files are grouped into package files.</summary>
+public enum PackMode
+{
+    /// <summary>The files directly in one folder share a package file.</summary>
+    Folder,
+    /// <summary>Every source file gets a package file of its own.</summary>
+    File,
+}
+
+public sealed record BuildOptions
+{
+    public string PackageName { get; init; } = "DefaultPackage";
+    /// <summary>Null derives the version from the content, so the same sources always give the same version.</summary>
+    public string? Version { get; init; }
+    public PackMode Pack { get; init; } = PackMode.Folder;
+    /// <summary>Package files built at the same time; 0 means one per processor.</summary>
+    public int Parallelism { get; init; }
+}
+
+public readonly record struct BuildProgress(int FilesDone, int FilesTotal, long BytesDone, long BytesTotal);
+
+public sealed record BuildResult(string Version, string ManifestPath, PackageManifest Manifest);
+
+/// <summary>
+/// Builds a package from a source folder: zip archives of the source files (templates "*.prefab.json"
+/// and text assets of any other name), named after their folder and their content's SHA-256, then the
+/// manifest, its signature and, last, the version file that tells clients the new version.
+/// </summary>
+public static class PackageBuilder
+{
+    private const int ProbeSize = 64 * 1024;
+    private static readonly DateTimeOffset FixedTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private static readonly HashSet<string> Compressed = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ".png", ".jpg", ".jpeg", ".webp", ".ogg", ".mp3", ".mp4", ".webm", ".zip", ".gz", ".br", ".zst", ".7z", ".xz", ".bundle", ".ktx2", ".astc",
+    };
+
+    public static async Task<BuildResult> BuildAsync(string sourceFolder, string outputFolder, ECDsa privateKey, BuildOptions? options = null,
+        IProgress<BuildProgress>? progress = null, CancellationToken token = default)
+    {
+        options ??= new BuildOptions();
+        PackageNames.CheckPackageName(options.PackageName);
+        if (options.Version is not null) PackageNames.CheckVersion(options.Version, "build");
+        var src = Path.GetFullPath(sourceFolder);
+        var outDir = Path.GetFullPath(outputFolder);
+        if (!Directory.Exists(src)) throw new PackageException($"Source folder {src} does not exist.");
+        if (Inside(outDir, src) || Inside(src, outDir))
+            throw new PackageException($"The output folder {outDir} and the source folder {src} must not contain each other.");
+
+        var sources = Directory.EnumerateFiles(src, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System })
+            .Select(p => Path.GetRelativePath(src, p).Replace('\\', '/'))
+            .Where(rel => !rel.Split('/').Any(part => part.StartsWith('.')))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+        var byLocation = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var rel in sources)
+        {
+            var location = PackageManifest.LocationOfEntry(rel);
+            if (!byLocation.TryAdd(location, rel))
+                throw new PackageException($"Source files {byLocation[location]} and {rel} would both be the asset '{location}'.");
+        }
+        var groups = sources
+            .GroupBy(rel => options.Pack == PackMode.File ? rel : (Path.GetDirectoryName(rel)?.Replace('\\', '/') ?? ""), StringComparer.Ordinal)
+            .OrderBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => (Key: g.Key, Files: g.ToArray()))
+            .ToArray();
+
+        Directory.CreateDirectory(outDir);
+        var work = Path.Combine(outDir, ".building-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        var total = sources.Sum(rel => new FileInfo(Path.Combine(src, rel)).Length);
+        long bytesDone = 0;
+        var filesDone = 0;
+        var results = new (PackageFile File, string[] Entries)[groups.Length];
+        try
+        {
+            await Parallel.ForEachAsync(Enumerable.Range(0, groups.Length),
+                new ParallelOptions { MaxDegreeOfParallelism = options.Parallelism > 0 ? options.Parallelism : Environment.ProcessorCount, CancellationToken = token },
+                async (i, ct) =>
+                {
+                    var (key, files) = groups[i];
+                    var temp = Path.Combine(work, i.ToString(CultureInfo.InvariantCulture) + ".zip");
+                    await WriteArchive(src, files, temp, n =>
+                    {
+                        var b = Interlocked.Add(ref bytesDone, n);
+                        progress?.Report(new BuildProgress(Volatile.Read(ref filesDone), sources.Length, b, total));
+                    }, ct);
+                    var size = new FileInfo(temp).Length;
+                    var hash = HashFile(temp);
+                    var name = FileNameFor(key, hash);
+                    File.Move(temp, Path.Combine(outDir, name), overwrite: true);
+                    results[i] = (new PackageFile(name, size, hash), files);
+                    var done = Interlocked.Add(ref filesDone, files.Length);
+                    progress?.Report(new BuildProgress(done, sources.Length, Interlocked.Read(ref bytesDone), total));
+                });
+        }
+        finally
+        {
+            try { Directory.Delete(work, true); } catch (IOException) { }
+        }
+
+        var packageFiles = results.Select(r => r.File).OrderBy(f => f.Name, StringComparer.Ordinal).ToArray();
+        var assets = results
+            .SelectMany(r => r.Entries.Select(e => new PackageAsset(PackageManifest.LocationOfEntry(e), r.File.Name, e, PackageManifest.KindOfEntry(e))))
+            .OrderBy(a => a.Location, StringComparer.Ordinal)
+            .ToArray();
+        var version = options.Version ?? ContentVersion(options.PackageName, packageFiles, assets);
+        var manifest = new PackageManifest(options.PackageName, version, packageFiles, assets);
+        var bytes = manifest.ToBytes();
+        var manifestPath = Path.Combine(outDir, PackageNames.ManifestFile(options.PackageName, version));
+        WriteAtomic(Path.Combine(outDir, PackageNames.SignatureFile(options.PackageName, version)), ManifestSignature.Sign(bytes, privateKey));
+        WriteAtomic(manifestPath, bytes);
+        // Last: clients that read the version file find everything it names already in place.
+        WriteAtomic(Path.Combine(outDir, PackageNames.VersionFile(options.PackageName)), Encoding.UTF8.GetBytes(version + "\n"));
+        return new BuildResult(version, manifestPath, manifest);
+    }
+
+    private static async Task WriteArchive(string src, string[] files, string temp, Action<long> advanced, CancellationToken token)
+    {
+        await using var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+        using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true, Encoding.UTF8))
+        {
+            var buffer = new byte[1 << 20];
+            foreach (var rel in files)
+            {
+                var path = Path.Combine(src, rel);
+                await using var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+                var entry = zip.CreateEntry(rel, ChooseLevel(rel, input, buffer));
+                entry.LastWriteTime = FixedTime;
+                input.Position = 0;
+                await using var target = entry.Open();
+                int n;
+                while ((n = await input.ReadAsync(buffer, token)) > 0)
+                {
+                    await target.WriteAsync(buffer.AsMemory(0, n), token);
+                    advanced(n);
+                }
+            }
+        }
+        await output.FlushAsync(token);
+    }
+
+    /// <summary>Stores data that does not shrink (already compressed formats, random bytes); compresses the rest.</summary>
+    private static CompressionLevel ChooseLevel(string rel, Stream input, byte[] buffer)
+    {
+        if (Compressed.Contains(Path.GetExtension(rel))) return CompressionLevel.NoCompression;
+        var n = input.ReadAtLeast(buffer.AsSpan(0, ProbeSize), ProbeSize, throwOnEndOfStream: false);
+        if (n < 512) return CompressionLevel.Optimal;
+        using var probe = new MemoryStream();
+        using (var deflate = new DeflateStream(probe, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(buffer, 0, n);
+        return probe.Length > n * 0.9 ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+    }
+
+    /// <summary>A readable plain name from the group's folder or file, plus the first 16 hex digits of the content hash.</summary>
+    internal static string FileNameFor(string key, string hash)
+    {
+        var sb = new StringBuilder();
+        foreach (var c in key.ToLowerInvariant())
+            sb.Append(c is >= 'a' and <= 'z' or >= '0' and <= '9' or '-' ? c : '_');
+        var stem = sb.ToString().Trim('_');
+        while (stem.Contains("__", StringComparison.Ordinal)) stem = stem.Replace("__", "_", StringComparison.Ordinal);
+        if (stem.Length == 0) stem = "root";
+        if (stem.Length > 80) stem = stem[^80..].TrimStart('_');
+        return $"{stem}_{hash[..16]}.bundle";
+    }
+
+    private static string ContentVersion(string package, PackageFile[] files, PackageAsset[] assets)
+    {
+        var digest = new StringBuilder(package).Append('\n');
+        foreach (var f in files) digest.Append(f.Name).Append(' ').Append(f.Size.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(f.Sha256).Append('\n');
+        foreach (var a in assets) digest.Append(a.Location).Append(' ').Append(a.File).Append(' ').Append(a.Entry).Append('\n');
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(digest.ToString())))[..16];
+    }
+
+    private static string HashFile(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(SHA256.HashData(s));
+    }
+
+    private static void WriteAtomic(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static bool Inside(string path, string folder) =>
+        path == folder || path.StartsWith(folder.TrimEnd('/') + "/", StringComparison.Ordinal);
+}

@@ -1,0 +1,106 @@
+using Engine.Runtime;
+using Engine.Tasks;
+
+namespace Engine.Assets;
+
+/// <summary>Status of a package operation; the numbers are what callers compare against.</summary>
+public enum OperationStatus
+{
+    None = 0,
+    Processing = 1,
+    Succeeded = 2,
+    Failed = 3,
+}
+
+/// <summary>
+/// Base of every package operation: a status, an error text (empty unless failed) and a progress. It is an
+/// engine step-wise operation, so it can be awaited (polled once a frame) or watched through
+/// <c>completed</c>; <see cref="Task"/> completes at the same moment. It always finishes on the main
+/// thread, whatever thread did the work.
+/// </summary>
+public abstract class AssetOperation : AsyncOperation
+{
+    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public OperationStatus Status { get; private set; } = OperationStatus.None;
+
+    public string Error { get; private set; } = string.Empty;
+
+    public float Progress => progress;
+
+    public bool IsDone => isDone;
+
+    /// <summary>Completes when the operation has finished, successfully or not; never faults.</summary>
+    public Task Task => _done.Task;
+
+    internal void MarkProcessing()
+    {
+        if (Status == OperationStatus.None) Status = OperationStatus.Processing;
+    }
+
+    internal void SetProgress(float value) => progress = Math.Clamp(value, 0f, 1f);
+
+    /// <summary>Finishes successfully, on the main thread (posted there from other threads).</summary>
+    internal void Succeed(Action? beforeDone = null) => Finish(OperationStatus.Succeeded, string.Empty, beforeDone);
+
+    /// <summary>Finishes with a failure whose text says what failed and on what.</summary>
+    internal void Fail(string error, Action? beforeDone = null) => Finish(OperationStatus.Failed, error, beforeDone);
+
+    private void Finish(OperationStatus status, string error, Action? beforeDone)
+    {
+        GameTask.PostToMain(() =>
+        {
+            if (isDone) return;
+            beforeDone?.Invoke();
+            Status = status;
+            Error = error;
+            Complete();
+            _done.TrySetResult();
+        });
+    }
+
+    /// <summary>Runs background work and finishes the operation with its outcome.</summary>
+    internal void RunInBackground(Func<Task> work, Func<Exception, string> describe)
+    {
+        MarkProcessing();
+        System.Threading.Tasks.Task.Run(async () =>
+        {
+            try
+            {
+                await work().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                Fail(describe(e));
+            }
+        });
+    }
+
+    public override string ToString() => $"{GetType().Name} {Status}" + (Error.Length > 0 ? ": " + Error : "");
+}
+
+/// <summary>Initialisation of a package in a play mode.</summary>
+public sealed class InitializationOperation : AssetOperation
+{
+    internal InitializationOperation() { }
+}
+
+/// <summary>The remote package version; <see cref="PackageVersion"/> is set when it succeeded.</summary>
+public sealed class RequestPackageVersionOperation : AssetOperation
+{
+    internal RequestPackageVersionOperation() { }
+
+    public string PackageVersion { get; internal set; } = string.Empty;
+}
+
+/// <summary>Update of the active manifest to a version.</summary>
+public sealed class UpdatePackageManifestOperation : AssetOperation
+{
+    internal UpdatePackageManifestOperation() { }
+}
+
+/// <summary>Unloading of the assets and package files that nothing references.</summary>
+public sealed class UnloadUnusedAssetsOperation : AssetOperation
+{
+    internal UnloadUnusedAssetsOperation() { }
+}

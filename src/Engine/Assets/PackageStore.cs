@@ -1,0 +1,200 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Runtime;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// Where one package's files live: the read-only built-in folder and the cache folder, laid out as
+/// <c>{cache}/{package}.version</c> (active version), <c>{cache}/manifests/</c> (manifests and signatures),
+/// <c>{cache}/files/</c> (verified package files) and <c>{cache}/downloading/</c> (partial downloads).
+/// Every name joined to these folders has passed <see cref="PackageNames"/>, and every write goes to a
+/// temporary file first and is renamed into place once complete.
+/// </summary>
+internal sealed class PackageStore
+{
+    // Files whose hash was checked in this process, by path, size and write time: a file is hashed once
+    // per change, not on every load.
+    private static readonly ConcurrentDictionary<string, (long Size, DateTime Written)> Verified = new(StringComparer.Ordinal);
+
+    public PackageStore(string package, string? builtinRoot, string? cacheRoot, IDecryptionServices? decryption)
+    {
+        Package = package;
+        BuiltinRoot = builtinRoot;
+        CacheRoot = cacheRoot;
+        Decryption = decryption;
+    }
+
+    public string Package { get; }
+    public string? BuiltinRoot { get; }
+    public string? CacheRoot { get; }
+    public IDecryptionServices? Decryption { get; }
+
+    public string FilesFolder => Path.Combine(RequireCache(), "files");
+    public string DownloadingFolder => Path.Combine(RequireCache(), "downloading");
+    private string ManifestFolder => Path.Combine(RequireCache(), "manifests");
+
+    public static string DefaultBuiltinRoot(string package) => Path.Combine(Application.streamingAssetsPath, "Packages", package);
+
+    public static string DefaultCacheRoot(string package) => Path.Combine(Application.persistentDataPath, "Packages", package);
+
+    public void CreateCacheFolders()
+    {
+        Directory.CreateDirectory(FilesFolder);
+        Directory.CreateDirectory(DownloadingFolder);
+        Directory.CreateDirectory(ManifestFolder);
+    }
+
+    public string CachedFile(string name) => Path.Combine(FilesFolder, Checked(name));
+
+    public string PartialFile(string name) => Path.Combine(DownloadingFolder, Checked(name) + ".part");
+
+    /// <summary>True when the cache holds the file with the manifest's size (its hash was checked when it entered).</summary>
+    public bool IsCached(PackageFile file) => CacheRoot is not null && HasSize(CachedFile(file.Name), file.Size);
+
+    public bool IsBuiltin(PackageFile file) => BuiltinRoot is not null && HasSize(Path.Combine(BuiltinRoot, Checked(file.Name)), file.Size);
+
+    /// <summary>The local copy of a package file (cache first, then built-in), or null when there is none.</summary>
+    public (string Path, bool FromCache)? Locate(PackageFile file)
+    {
+        if (CacheRoot is not null && File.Exists(CachedFile(file.Name))) return (CachedFile(file.Name), true);
+        if (BuiltinRoot is not null)
+        {
+            var p = Path.Combine(BuiltinRoot, Checked(file.Name));
+            if (File.Exists(p)) return (p, false);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Checks a local copy's size and SHA-256 against the manifest; a cache copy that fails is evicted so
+    /// that the next download fetches it again. Throws saying what did not match.
+    /// </summary>
+    public void Verify(PackageFile file, string path, bool fromCache)
+    {
+        var info = new FileInfo(path);
+        if (Verified.TryGetValue(path, out var seen) && seen == (info.Length, info.LastWriteTimeUtc) && info.Length == file.Size) return;
+        string? problem = null;
+        if (info.Length != file.Size) problem = $"its size is {info.Length} bytes, the manifest says {file.Size}";
+        else
+        {
+            var hash = HashFile(path);
+            if (!string.Equals(hash, file.Sha256, StringComparison.OrdinalIgnoreCase)) problem = $"its SHA-256 is {hash}, the manifest says {file.Sha256}";
+        }
+        if (problem is null)
+        {
+            Verified[path] = (info.Length, info.LastWriteTimeUtc);
+            return;
+        }
+        Verified.TryRemove(path, out _);
+        if (fromCache)
+        {
+            TryDelete(path);
+            throw new PackageException($"Package file {file.Name} in the cache failed its check ({problem}); it was removed and will be downloaded again.");
+        }
+        throw new PackageException($"Built-in package file {path} failed its check ({problem}).");
+    }
+
+    /// <summary>Marks a file as checked (a download that was just hashed while it was written).</summary>
+    public static void MarkVerified(string path)
+    {
+        var info = new FileInfo(path);
+        Verified[path] = (info.Length, info.LastWriteTimeUtc);
+    }
+
+    public static string HashFile(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(SHA256.HashData(s));
+    }
+
+    // ---- manifests -------------------------------------------------------------------------------
+
+    /// <summary>The version recorded as active in the cache, when it is a valid version text.</summary>
+    public string? ReadActiveVersion() => CacheRoot is null ? null : ReadVersionFile(Path.Combine(CacheRoot, PackageNames.VersionFile(Package)));
+
+    public string? ReadBuiltinVersion() => BuiltinRoot is null ? null : ReadVersionFile(Path.Combine(BuiltinRoot, PackageNames.VersionFile(Package)));
+
+    private static string? ReadVersionFile(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var text = File.ReadAllText(path, Encoding.UTF8).Trim();
+        PackageNames.CheckVersion(text, "version file " + path);
+        return text;
+    }
+
+    public (byte[] Manifest, byte[] Signature)? ReadCachedManifest(string version) => CacheRoot is null ? null : ReadPair(ManifestFolder, version);
+
+    public (byte[] Manifest, byte[] Signature)? ReadBuiltinManifest(string version) => BuiltinRoot is null ? null : ReadPair(BuiltinRoot, version);
+
+    public string BuiltinManifestPath(string version) => Path.Combine(BuiltinRoot ?? "", PackageNames.ManifestFile(Package, version));
+
+    public string CachedManifestPath(string version) => Path.Combine(ManifestFolder, PackageNames.ManifestFile(Package, version));
+
+    private (byte[], byte[])? ReadPair(string folder, string version)
+    {
+        PackageNames.CheckVersion(version, "manifest");
+        var m = Path.Combine(folder, PackageNames.ManifestFile(Package, version));
+        var s = Path.Combine(folder, PackageNames.SignatureFile(Package, version));
+        if (!File.Exists(m)) return null;
+        return (File.ReadAllBytes(m), File.Exists(s) ? File.ReadAllBytes(s) : Array.Empty<byte>());
+    }
+
+    /// <summary>Stores a verified manifest and records its version as active.</summary>
+    public void SaveManifest(string version, byte[] manifest, byte[] signature)
+    {
+        PackageNames.CheckVersion(version, "manifest");
+        CreateCacheFolders();
+        WriteAtomic(Path.Combine(ManifestFolder, PackageNames.SignatureFile(Package, version)), signature);
+        WriteAtomic(Path.Combine(ManifestFolder, PackageNames.ManifestFile(Package, version)), manifest);
+        SetActiveVersion(version);
+    }
+
+    public void SetActiveVersion(string version)
+    {
+        PackageNames.CheckVersion(version, "manifest");
+        WriteAtomic(Path.Combine(RequireCache(), PackageNames.VersionFile(Package)), new UTF8Encoding(false).GetBytes(version));
+    }
+
+    public void DeleteCachedManifest(string version)
+    {
+        TryDelete(Path.Combine(ManifestFolder, PackageNames.ManifestFile(Package, version)));
+        TryDelete(Path.Combine(ManifestFolder, PackageNames.SignatureFile(Package, version)));
+        if (ReadActiveVersionQuietly() == version) TryDelete(Path.Combine(RequireCache(), PackageNames.VersionFile(Package)));
+    }
+
+    private string? ReadActiveVersionQuietly()
+    {
+        try { return ReadActiveVersion(); }
+        catch (PackageException) { return null; }
+    }
+
+    private static void WriteAtomic(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static bool HasSize(string path, long size)
+    {
+        var info = new FileInfo(path);
+        return info.Exists && info.Length == size;
+    }
+
+    private string RequireCache() => CacheRoot ?? throw new InvalidOperationException($"Package {Package} has no cache file system.");
+
+    // The manifest parser refuses such names already; this keeps any other caller honest too.
+    private static string Checked(string name) =>
+        PackageNames.IsValidFileName(name) ? name : throw new PackageException($"'{PackageNames.Shorten(name)}' is not a plain file name.");
+
+    internal static void ResetVerified() => Verified.Clear();
+}

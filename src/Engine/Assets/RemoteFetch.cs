@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Engine.Assets;
+
+/// <summary>The package manager's HTTP client and its small whole-body requests (version file, manifest, signature).</summary>
+internal static class RemoteFetch
+{
+    public const int SmallFileLimit = 64 << 20;
+
+    public static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = 64,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        UseCookies = false,
+    })
+    {
+        // Time-outs are the callers' own: idle time for downloads, whole request for small files.
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>The address of a file from the remote services; refuses anything but an absolute http(s) address.</summary>
+    public static Uri Address(IRemoteServices remote, string fileName, bool fallback, string? query = null)
+    {
+        var text = fallback ? remote.GetRemoteFallbackURL(fileName) : remote.GetRemoteMainURL(fileName);
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new PackageException($"The remote services gave '{PackageNames.Shorten(text)}' for {fileName}, which is not an http or https address.");
+        if (query is null) return uri;
+        var b = new UriBuilder(uri);
+        b.Query = string.IsNullOrEmpty(b.Query) || b.Query == "?" ? query : b.Query.TrimStart('?') + "&" + query;
+        return b.Uri;
+    }
+
+    /// <summary>GETs a small file, trying the main address and then the fallback; the error names both.</summary>
+    public static async Task<byte[]> GetBytes(IRemoteServices remote, string fileName, TimeSpan timeout, string? query, CancellationToken token)
+    {
+        var main = Address(remote, fileName, false, query);
+        var fallback = Address(remote, fileName, true, query);
+        try
+        {
+            return await GetOnce(main, timeout, token).ConfigureAwait(false);
+        }
+        catch (PackageException first) when (!token.IsCancellationRequested)
+        {
+            if (fallback == main) throw;
+            try
+            {
+                return await GetOnce(fallback, timeout, token).ConfigureAwait(false);
+            }
+            catch (PackageException second)
+            {
+                throw new PackageException($"{first.Message} Fallback: {second.Message}", second);
+            }
+        }
+    }
+
+    private static async Task<byte[]> GetOnce(Uri url, TimeSpan timeout, CancellationToken token)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(token);
+        cts.CancelAfter(timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                throw new PackageException($"GET {url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}.");
+            if (response.Content.Headers.ContentLength > SmallFileLimit)
+                throw new PackageException($"GET {url} answered {response.Content.Headers.ContentLength} bytes, more than the {SmallFileLimit} allowed.");
+            await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > SmallFileLimit) throw new PackageException($"GET {url} sent more than the {SmallFileLimit} bytes allowed.");
+                buffer.Write(chunk, 0, n);
+            }
+            return buffer.ToArray();
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            throw new PackageException($"GET {url} timed out after {timeout.TotalSeconds:0.###} s.");
+        }
+        catch (HttpRequestException e)
+        {
+            throw new PackageException($"GET {url} failed: {e.Message}", e);
+        }
+        catch (IOException e)
+        {
+            throw new PackageException($"GET {url} failed while reading: {e.Message}", e);
+        }
+    }
+}

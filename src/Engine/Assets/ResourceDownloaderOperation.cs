@@ -1,0 +1,384 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using Engine.Runtime;
+
+namespace Engine.Assets;
+
+/// <summary>A file that failed for good: which one and why (the last attempt's reason).</summary>
+public sealed record DownloadErrorData(string PackageName, string FileName, string ErrorInfo);
+
+/// <summary>Progress of a downloader: the fraction of bytes, and the file and byte counts.</summary>
+public sealed record DownloadUpdateData(string PackageName, float Progress, int TotalDownloadCount, int CurrentDownloadCount, long TotalDownloadBytes, long CurrentDownloadBytes);
+
+/// <summary>
+/// Downloads a list of package files into the cache, some at a time. Each file goes to a partial file
+/// first, is checked against the manifest's size and SHA-256 while it arrives, and is renamed into the
+/// cache only when both match. A failed attempt is retried (the main address, then the fallback, in
+/// turn), resuming with a range request when the bytes kept so far can be trusted; the time-out counts
+/// time without received bytes. Once a file has failed all its attempts no new file starts; the ones
+/// under way finish, and then the error callback runs once. Progress is reported once a frame on the
+/// main thread while downloading.
+/// </summary>
+public sealed class ResourceDownloaderOperation : AssetOperation
+{
+    private const int BufferSize = 128 * 1024;
+
+    private readonly string _package;
+    private readonly PackageStore? _store;
+    private readonly IRemoteServices? _remote;
+    private readonly PackageFile[] _files;
+    private readonly int _parallel;
+    private readonly int _retries;
+    private readonly TimeSpan _timeout;
+    private readonly string? _problem;
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly ConcurrentQueue<PackageFile> _queue = new();
+    private readonly List<DownloadErrorData> _failures = new();
+    private Task _workers = Task.CompletedTask;
+    private long _bytes;
+    private int _doneCount;
+    private volatile bool _stopStarting;
+    private bool _begun;
+
+    internal ResourceDownloaderOperation(string package, PackageStore? store, IRemoteServices? remote, List<PackageFile> files,
+        int parallel, int retries, TimeSpan timeout, string? problem)
+    {
+        _package = package;
+        _store = store;
+        _remote = remote;
+        _files = files.ToArray();
+        _parallel = parallel;
+        _retries = retries;
+        _timeout = timeout;
+        _problem = problem;
+        TotalDownloadCount = _files.Length;
+        TotalDownloadBytes = _files.Sum(f => f.Size);
+    }
+
+    public int TotalDownloadCount { get; }
+
+    public long TotalDownloadBytes { get; }
+
+    public int CurrentDownloadCount => Volatile.Read(ref _doneCount);
+
+    public long CurrentDownloadBytes => Interlocked.Read(ref _bytes);
+
+    /// <summary>Names of the files this downloader fetches, in order.</summary>
+    public IReadOnlyList<string> FileNames => _files.Select(f => f.Name).ToArray();
+
+    /// <summary>Runs once, on the main thread, after every transfer has stopped, when any file failed.</summary>
+    public Action<DownloadErrorData>? DownloadErrorCallback { get; set; }
+
+    /// <summary>Runs on the main thread once a frame while downloading, and once more at the end.</summary>
+    public Action<DownloadUpdateData>? DownloadProgressCallback { get; set; }
+
+    /// <summary>Every file that failed for good, each once.</summary>
+    public IReadOnlyList<DownloadErrorData> Failures
+    {
+        get { lock (_failures) return _failures.ToArray(); }
+    }
+
+    /// <summary>Starts the download; a second call does nothing.</summary>
+    public void BeginDownload()
+    {
+        if (_begun) return;
+        _begun = true;
+        MarkProcessing();
+        if (_problem is not null)
+        {
+            Fail(_problem);
+            return;
+        }
+        if (_files.Length == 0)
+        {
+            Succeed();
+            return;
+        }
+        foreach (var f in _files) _queue.Enqueue(f);
+        _store!.CreateCacheFolders();
+        Engine.Tasks.GameTask.PostToMain(() => EngineLoop.Instance.ScheduleRepeating(PlayerLoopTiming.Update, () =>
+        {
+            if (isDone) return false;
+            ReportProgress();
+            return true;
+        }));
+        var workers = new Task[Math.Min(_parallel, _files.Length)];
+        for (var i = 0; i < workers.Length; i++) workers[i] = Task.Run(Work);
+        _workers = Task.WhenAll(workers).ContinueWith(_ => Finish(), TaskScheduler.Default);
+    }
+
+    /// <summary>Stops every transfer; partial files stay for the next download to resume. The operation fails.</summary>
+    public void CancelDownload()
+    {
+        _stopStarting = true;
+        try { _cancel.Cancel(); }
+        catch (ObjectDisposedException) { }
+        if (!_begun)
+        {
+            _begun = true;
+            Fail($"Download of package {_package} was cancelled.");
+        }
+    }
+
+    internal void WaitStopped(TimeSpan limit)
+    {
+        try { _workers.Wait(limit); }
+        catch (AggregateException) { }
+    }
+
+    private async Task Work()
+    {
+        while (!_stopStarting && _queue.TryDequeue(out var file))
+        {
+            var error = await Download(file).ConfigureAwait(false);
+            if (error is null)
+            {
+                Interlocked.Increment(ref _doneCount);
+                continue;
+            }
+            if (_cancel.IsCancellationRequested) return;
+            var data = new DownloadErrorData(_package, file.Name, error);
+            lock (_failures) _failures.Add(data);
+            _stopStarting = true;
+            EngineLog.LogWarning($"Package {_package}: {file.Name} failed after {_retries + 1} attempts: {error}");
+        }
+    }
+
+    private void Finish()
+    {
+        DownloadErrorData[] failures;
+        lock (_failures) failures = _failures.ToArray();
+        if (failures.Length == 0 && !_cancel.IsCancellationRequested)
+        {
+            Succeed(ReportProgress);
+            return;
+        }
+        string error;
+        if (failures.Length == 0) error = $"Download of package {_package} was cancelled.";
+        else
+        {
+            var first = failures[0];
+            error = $"Downloading {first.FileName} of package {_package} failed after {_retries + 1} attempts: {first.ErrorInfo}";
+            if (failures.Length > 1) error += $" ({failures.Length - 1} more files failed: {string.Join(", ", failures.Skip(1).Select(f => f.FileName))})";
+        }
+        Fail(error, () =>
+        {
+            ReportProgress();
+            if (failures.Length == 0 || DownloadErrorCallback is not { } callback) return;
+            try
+            {
+                callback(failures[0] with { ErrorInfo = error });
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogException(e);
+            }
+        });
+    }
+
+    private void ReportProgress()
+    {
+        if (DownloadProgressCallback is not { } callback) return;
+        var bytes = CurrentDownloadBytes;
+        SetProgress(TotalDownloadBytes == 0 ? 1f : (float)((double)bytes / TotalDownloadBytes));
+        try
+        {
+            callback(new DownloadUpdateData(_package, progress, TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, bytes));
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+    }
+
+    /// <summary>All attempts at one file; null when it is in the cache, else the last attempt's reason.</summary>
+    private async Task<string?> Download(PackageFile file)
+    {
+        var counted = new FileBytes(this);
+        string? last = null;
+        for (var attempt = 0; attempt <= _retries; attempt++)
+        {
+            if (_cancel.IsCancellationRequested) break;
+            Uri url;
+            try
+            {
+                url = RemoteFetch.Address(_remote!, file.Name, fallback: attempt % 2 == 1);
+            }
+            catch (PackageException e)
+            {
+                counted.Set(0);
+                return e.Message;
+            }
+            try
+            {
+                await Transfer(file, url, counted).ConfigureAwait(false);
+                return null;
+            }
+            catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+            {
+                break;
+            }
+            catch (TransferException e)
+            {
+                last = e.Message;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                last = $"{file.Name} could not be written to the cache: {e.Message}";
+            }
+            if (attempt < _retries)
+            {
+                try
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(2000, 200 * (attempt + 1))), _cancel.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+            }
+        }
+        // Bytes of a file that is not in the cache do not count as downloaded.
+        counted.Set(0);
+        return last ?? "cancelled";
+    }
+
+    private async Task Transfer(PackageFile file, Uri url, FileBytes counted)
+    {
+        var store = _store!;
+        var partPath = store.PartialFile(file.Name);
+        var target = store.CachedFile(file.Name);
+        await using var part = new FileStream(partPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+        long have = part.Length;
+        if (have > file.Size) have = Truncate(part, 0);
+        counted.Set(have);
+
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        idle.CancelAfter(_timeout);
+        long position = have;
+        try
+        {
+            if (have < file.Size || file.Size == 0)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, url);
+                if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
+                using var response = await RemoteFetch.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+                long start;
+                if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
+                {
+                    var range = response.Content.Headers.ContentRange;
+                    if (range?.From != have || (range.Length is { } whole && whole != file.Size))
+                    {
+                        counted.Set(Truncate(part, 0));
+                        throw new TransferException($"{url} answered the range from byte {have} with '{range}', not bytes {have}-{file.Size - 1}/{file.Size}.");
+                    }
+                    start = have;
+                }
+                else if (response.StatusCode == HttpStatusCode.OK)
+                {
+                    start = 0;
+                }
+                else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && have > 0)
+                {
+                    counted.Set(Truncate(part, 0));
+                    throw new TransferException($"{url} refused the range from byte {have} (HTTP 416); the next attempt starts over.");
+                }
+                else
+                {
+                    throw new TransferException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}.");
+                }
+                if (response.Content.Headers.ContentLength is { } announced && announced != file.Size - start)
+                    throw new TransferException($"{url} announced {announced} bytes, but {file.Size - start} were expected (the manifest says {file.Size} bytes).");
+
+                position = Truncate(part, start);
+                counted.Set(position);
+                await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+                position = await Receive(file, url, body, part, position, counted, idle).ConfigureAwait(false);
+            }
+            if (position != file.Size)
+                throw new TransferException($"{url} ended the body after {position} of {file.Size} bytes.");
+
+            part.Position = 0;
+            var hash = Convert.ToHexStringLower(await SHA256.HashDataAsync(part, _cancel.Token).ConfigureAwait(false));
+            if (!string.Equals(hash, file.Sha256, StringComparison.OrdinalIgnoreCase))
+            {
+                counted.Set(Truncate(part, 0));
+                throw new TransferException($"{file.Name} from {url} has SHA-256 {hash}, but the manifest says {file.Sha256}; it was thrown away.");
+            }
+        }
+        catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+        {
+            throw new TransferException($"{url} sent no bytes for {_timeout.TotalSeconds:0.###} s (after {position} of {file.Size} bytes).");
+        }
+        catch (HttpRequestException e)
+        {
+            throw new TransferException($"{url} failed after {position} of {file.Size} bytes: {e.Message}");
+        }
+        catch (IOException e) when (e is HttpIOException || e.InnerException is System.Net.Sockets.SocketException or HttpIOException)
+        {
+            // Transport failures; a failure to write the cache stays an IOException of its own.
+            throw new TransferException($"{url} broke off after {position} of {file.Size} bytes: {e.Message}");
+        }
+        await part.DisposeAsync().ConfigureAwait(false);
+        File.Move(partPath, target, overwrite: true);
+        PackageStore.MarkVerified(target);
+    }
+
+    private async Task<long> Receive(PackageFile file, Uri url, Stream body, FileStream part, long position, FileBytes counted, CancellationTokenSource idle)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            var lastReset = Environment.TickCount64;
+            while (true)
+            {
+                var n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false);
+                if (n == 0) return position;
+                if (position + n > file.Size)
+                {
+                    counted.Set(Truncate(part, 0));
+                    throw new TransferException($"{url} sent more than the {file.Size} bytes the manifest says; the file was thrown away.");
+                }
+                await part.WriteAsync(buffer.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
+                position += n;
+                counted.Set(position);
+                // The time-out counts silence, so every arrival restarts it (at most a few times a second).
+                var now = Environment.TickCount64;
+                if (now - lastReset >= 100)
+                {
+                    idle.CancelAfter(_timeout);
+                    lastReset = now;
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static long Truncate(FileStream part, long length)
+    {
+        part.SetLength(length);
+        part.Position = length;
+        return length;
+    }
+
+    /// <summary>One file's share of the downloaded byte count.</summary>
+    private sealed class FileBytes(ResourceDownloaderOperation owner)
+    {
+        private long _value;
+
+        public void Set(long value)
+        {
+            var delta = value - _value;
+            _value = value;
+            if (delta != 0) Interlocked.Add(ref owner._bytes, delta);
+        }
+    }
+
+    private sealed class TransferException(string message) : Exception(message);
+}
