@@ -97,7 +97,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
         try
         {
-            app.StartAsync().GetAwaiter().GetResult();
+            // Off any caller's synchronization context: the engine's main thread would wait on itself.
+            Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
@@ -134,5 +135,5 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
     }
 
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }

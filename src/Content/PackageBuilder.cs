@@ -93,7 +93,7 @@ public static class PackageBuilder
                     {
                         var b = Interlocked.Add(ref bytesDone, n);
                         progress?.Report(new BuildProgress(Volatile.Read(ref filesDone), sources.Length, b, total));
-                    }, ct);
+                    }, ct).ConfigureAwait(false);
                     var size = new FileInfo(temp).Length;
                     var hash = HashFile(temp);
                     var name = FileNameFor(key, hash);
@@ -101,7 +101,7 @@ public static class PackageBuilder
                     results[i] = (new PackageFile(name, size, hash), files);
                     var done = Interlocked.Add(ref filesDone, files.Length);
                     progress?.Report(new BuildProgress(done, sources.Length, Interlocked.Read(ref bytesDone), total));
-                });
+                }).ConfigureAwait(false);
         }
         finally
         {
@@ -139,14 +139,14 @@ public static class PackageBuilder
                 input.Position = 0;
                 await using var target = entry.Open();
                 int n;
-                while ((n = await input.ReadAsync(buffer, token)) > 0)
+                while ((n = await input.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
                 {
-                    await target.WriteAsync(buffer.AsMemory(0, n), token);
+                    await target.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
                     advanced(n);
                 }
             }
         }
-        await output.FlushAsync(token);
+        await output.FlushAsync(token).ConfigureAwait(false);
     }
 
     /// <summary>Stores data that does not shrink (already compressed formats, random bytes); compresses the rest.</summary>

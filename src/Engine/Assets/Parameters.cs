@@ -28,7 +28,7 @@ public interface IDecryptionServices
 }
 
 /// <summary>Description of one file system of a package (built-in, cache or source folder).</summary>
-public sealed class FileSystemParameters
+public sealed record FileSystemParameters
 {
     private FileSystemParameters(FileSystemKind kind) => Kind = kind;
 

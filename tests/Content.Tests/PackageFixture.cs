@@ -1,0 +1,257 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Engine.Assets;
+using Engine.Runtime;
+using Microsoft.AspNetCore.Http;
+
+namespace Content.Tests;
+
+/// <summary>What the test server does to one file's transfers.</summary>
+public enum Fault
+{
+    None,
+    /// <summary>Sends half the body, then drops the connection.</summary>
+    ResetMidFile,
+    /// <summary>Like <see cref="ResetMidFile"/> on the first request only; later ones (with their range) are served.</summary>
+    ResetOnce,
+    Status500,
+    /// <summary>Sends a little, then nothing until the client gives up.</summary>
+    Stall,
+    /// <summary>The full length with one byte changed.</summary>
+    WrongBytes,
+    /// <summary>A clean chunked response with only half the bytes.</summary>
+    ShortBody,
+    /// <summary>Announces and sends more bytes than the file has.</summary>
+    LongerLength,
+    /// <summary>Announces and sends fewer bytes than the file has.</summary>
+    ShorterLength,
+    /// <summary>A chunked response with more bytes than the file has.</summary>
+    OversizeBody,
+    /// <summary>Sends half, then waits for <see cref="PackageFixture.OpenGate"/> (or the client leaving).</summary>
+    Gate,
+    /// <summary>Sends the file slowly in small pieces, each well within the time-out.</summary>
+    Trickle,
+}
+
+/// <summary>
+/// A source folder, a built and signed package, a real content server on 127.0.0.1 with faults per file,
+/// and a headless engine whose persistent folder is under the same temp folder.
+/// </summary>
+public sealed class PackageFixture : IDisposable
+{
+    private readonly ECDsa _key;
+    private readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private ContentServer? _server;
+
+    public PackageFixture()
+    {
+        Root = Directory.CreateTempSubdirectory("content-test-").FullName;
+        Src = Path.Combine(Root, "src");
+        Out = Path.Combine(Root, "out");
+        Directory.CreateDirectory(Src);
+        (_key, PublicKey) = KeyTool.CreateEphemeral();
+        EngineLog.ConsoleEnabled = false;
+        Host = new HeadlessHost(Root);
+        Log = EngineLog.Capture();
+    }
+
+    public string Root { get; }
+    public string Src { get; }
+    public string Out { get; }
+    public string PublicKey { get; }
+    public HeadlessHost Host { get; private set; }
+    public EngineLog.LogCapture Log { get; }
+    public ECDsa Key => _key;
+    public BuildResult? Built { get; private set; }
+
+    public string CacheRoot => Path.Combine(Application.persistentDataPath, "Packages", "DefaultPackage");
+    public string CacheFiles => Path.Combine(CacheRoot, "files");
+
+    /// <summary>Faults by package file name; change them between runs.</summary>
+    public ConcurrentDictionary<string, Fault> Faults { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Every request: path and Range header.</summary>
+    public ConcurrentQueue<(string Path, string? Range, string Query)> Requests { get; } = new();
+
+    public string BaseUrl => (_server ?? throw new InvalidOperationException("no server")).BaseUrl;
+
+    public void AddSource(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(Src, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public void AddSource(string relative, string text) => AddSource(relative, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public static byte[] RandomBytes(int count, int seed)
+    {
+        var b = new byte[count];
+        new Random(seed).NextBytes(b);
+        return b;
+    }
+
+    /// <summary>Builds the package (a package file per source file) and starts the server on a free port.</summary>
+    public BuildResult BuildAndServe(PackMode pack = PackMode.File, string? version = null)
+    {
+        Built = PackageBuilder.BuildAsync(Src, Out, _key, new BuildOptions { Pack = pack, Version = version }).GetAwaiter().GetResult();
+        _server ??= ContentServer.Start(new ContentServerOptions { Folder = Out, Before = Inject });
+        return Built;
+    }
+
+    /// <summary>The package file that holds a source file.</summary>
+    public string FileOf(string relative) => Built!.Manifest.FindAsset(PackageManifest.LocationOfEntry(relative))!.File;
+
+    public int RequestsFor(string fileName) => Requests.Count(r => r.Path.EndsWith("/" + fileName, StringComparison.Ordinal));
+
+    public void OpenGate() => _gate.TrySetResult();
+
+    /// <summary>A package made and initialised in host mode against the server (or given addresses).</summary>
+    public ResourcePackage InitPackage(string? mainBase = null, string? fallbackBase = null, string? key = null)
+    {
+        AssetPackages.Initialize();
+        var package = AssetPackages.TryGetPackage("DefaultPackage") ?? AssetPackages.CreatePackage("DefaultPackage");
+        AssetPackages.SetDefaultPackage(package);
+        var remote = new Remote(mainBase ?? BaseUrl, fallbackBase ?? mainBase ?? BaseUrl);
+        var parameters = new HostPlayModeParameters
+        {
+            BuiltinFileSystemParameters = FileSystemParameters.CreateDefaultBuiltinFileSystemParameters(),
+            CacheFileSystemParameters = FileSystemParameters.CreateDefaultCacheFileSystemParameters(remote) with { ManifestPublicKey = key ?? PublicKey },
+        };
+        var init = package.InitializeAsync(parameters);
+        Wait(init);
+        Assert.True(init.Status == OperationStatus.Succeeded, init.Error);
+        return package;
+    }
+
+    /// <summary>Init, version request and manifest update, all expected to succeed.</summary>
+    public ResourcePackage Prepare()
+    {
+        var package = InitPackage();
+        var version = package.RequestPackageVersionAsync(true, 10);
+        Wait(version);
+        Assert.True(version.Status == OperationStatus.Succeeded, version.Error);
+        var update = package.UpdatePackageManifestAsync(version.PackageVersion, 10);
+        Wait(update);
+        Assert.True(update.Status == OperationStatus.Succeeded, update.Error);
+        return package;
+    }
+
+    public T Wait<T>(T op, int seconds = 60) where T : AssetOperation
+    {
+        Assert.True(Host.RunUntilReal(() => op.IsDone, TimeSpan.FromSeconds(seconds)), $"{op.GetType().Name} did not finish");
+        return op;
+    }
+
+    /// <summary>A new engine run over the same persistent folder (what the next start of the player sees).</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Host = new HeadlessHost(Root);
+    }
+
+    /// <summary>Every file under the temp folder except the server's output and the package cache.</summary>
+    public string[] FilesOutsideCache() => Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories)
+        .Where(p => !p.StartsWith(Out + "/", StringComparison.Ordinal) && !p.StartsWith(CacheRoot + "/", StringComparison.Ordinal))
+        .Order(StringComparer.Ordinal).ToArray();
+
+    /// <summary>Asserts that every file in the cache is complete and matches the manifest.</summary>
+    public void AssertCacheSound()
+    {
+        if (!Directory.Exists(CacheFiles)) return;
+        foreach (var path in Directory.EnumerateFiles(CacheFiles))
+        {
+            var entry = Built!.Manifest.FindFile(Path.GetFileName(path));
+            Assert.True(entry is not null, $"unexpected file in the cache: {path}");
+            Assert.Equal(entry!.Size, new FileInfo(path).Length);
+            Assert.Equal(entry.Sha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path))));
+        }
+    }
+
+    public void Dispose()
+    {
+        OpenGate();
+        Log.Dispose();
+        Host.Dispose();
+        _server?.Dispose();
+        _key.Dispose();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+
+    private async Task Inject(HttpContext ctx, RequestDelegate next)
+    {
+        var path = ctx.Request.Path.Value ?? "";
+        Requests.Enqueue((path, ctx.Request.Headers.Range.ToString() is { Length: > 0 } r ? r : null, ctx.Request.QueryString.Value ?? ""));
+        var name = Path.GetFileName(path);
+        var fault = Faults.GetValueOrDefault(name);
+        if (fault == Fault.None || (fault == Fault.ResetOnce && RequestsFor(name) > 1))
+        {
+            await next(ctx);
+            return;
+        }
+        var bytes = await File.ReadAllBytesAsync(Path.Combine(Out, name));
+        var half = bytes.Length / 2;
+        var aborted = ctx.RequestAborted;
+        switch (fault)
+        {
+            case Fault.Status500:
+                ctx.Response.StatusCode = 500;
+                return;
+            case Fault.ResetMidFile or Fault.ResetOnce:
+                ctx.Response.ContentLength = bytes.Length;
+                await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, half), aborted);
+                await ctx.Response.Body.FlushAsync(aborted);
+                await Task.Delay(50, aborted);
+                ctx.Abort();
+                return;
+            case Fault.Stall or Fault.Gate:
+                ctx.Response.ContentLength = bytes.Length;
+                await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, fault == Fault.Gate ? half : 1024), aborted);
+                await ctx.Response.Body.FlushAsync(aborted);
+                try
+                {
+                    await (fault == Fault.Gate ? _gate.Task.WaitAsync(aborted) : Task.Delay(Timeout.Infinite, aborted));
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                await ctx.Response.Body.WriteAsync(bytes.AsMemory(half), aborted);
+                return;
+            case Fault.WrongBytes:
+                bytes[half] ^= 0x5A;
+                ctx.Response.ContentLength = bytes.Length;
+                await ctx.Response.Body.WriteAsync(bytes, aborted);
+                return;
+            case Fault.ShortBody:
+                await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, half), aborted);
+                return;
+            case Fault.LongerLength:
+                ctx.Response.ContentLength = bytes.Length + 100;
+                await ctx.Response.Body.WriteAsync(bytes.Concat(new byte[100]).ToArray(), aborted);
+                return;
+            case Fault.ShorterLength:
+                ctx.Response.ContentLength = bytes.Length - 100;
+                await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length - 100), aborted);
+                return;
+            case Fault.OversizeBody:
+                await ctx.Response.Body.WriteAsync(bytes.Concat(new byte[4096]).ToArray(), aborted);
+                return;
+            case Fault.Trickle:
+                ctx.Response.ContentLength = bytes.Length;
+                for (var at = 0; at < bytes.Length; at += 4096)
+                {
+                    await ctx.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(4096, bytes.Length - at)), aborted);
+                    await ctx.Response.Body.FlushAsync(aborted);
+                    await Task.Delay(150, aborted);
+                }
+                return;
+        }
+    }
+
+    private sealed class Remote(string main, string fallback) : IRemoteServices
+    {
+        public string GetRemoteMainURL(string fileName) => main + "/" + fileName;
+        public string GetRemoteFallbackURL(string fileName) => fallback + "/" + fileName;
+    }
+}
