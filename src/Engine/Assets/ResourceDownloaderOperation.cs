@@ -241,8 +241,10 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                 }
             }
         }
-        // Bytes of a file that is not in the cache do not count as downloaded.
+        // Bytes of a file that is not in the cache do not count as downloaded; an emptied partial file goes.
         counted.Set(0);
+        var part = new FileInfo(_store!.PartialFile(file.Name));
+        if (part.Exists && part.Length == 0) PackageStore.TryDelete(part.FullName);
         return last ?? "cancelled";
     }
 

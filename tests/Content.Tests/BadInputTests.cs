@@ -1,0 +1,209 @@
+using System.Text;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Content.Tests;
+
+/// <summary>Hostile or broken content from the server is refused with a clear error, and nothing lands outside the cache.</summary>
+public sealed class BadInputTests : IDisposable
+{
+    private readonly PackageFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    private string[] _outsideBefore = Array.Empty<string>();
+
+    private ResourcePackage Start()
+    {
+        _f.AddSource("Assets/a.txt", "alpha");
+        _f.AddSource("Assets/b.bin", PackageFixture.RandomBytes(50_000, 2));
+        _f.BuildAndServe(version: "v1");
+        var package = _f.InitPackage();
+        _outsideBefore = _f.FilesOutsideCache();
+        return package;
+    }
+
+    private void AssertNothingWrittenOutsideCache() => Assert.Equal(_outsideBefore, _f.FilesOutsideCache());
+
+    private void Publish(string version, byte[] manifest, bool sign = true)
+    {
+        File.WriteAllBytes(Path.Combine(_f.Out, "DefaultPackage.version"), Encoding.UTF8.GetBytes(version));
+        File.WriteAllBytes(Path.Combine(_f.Out, $"DefaultPackage_{version}.json"), manifest);
+        if (sign) File.WriteAllBytes(Path.Combine(_f.Out, $"DefaultPackage_{version}.json.sig"), ManifestSignature.Sign(manifest, _f.Key));
+    }
+
+    private static byte[] ManifestWithFile(string version, string fileName) => Encoding.UTF8.GetBytes($$"""
+        { "format": 1, "package": "DefaultPackage", "version": "{{version}}",
+          "files": [ { "name": "{{fileName}}", "size": 5, "sha256": "{{new string('a', 64)}}" } ],
+          "assets": [ { "location": "Assets/x", "file": "{{fileName}}", "entry": "x", "kind": "text" } ] }
+        """);
+
+    [Theory]
+    [InlineData("../x")]
+    [InlineData("..")]
+    [InlineData("v1/../../etc")]
+    [InlineData("v1?x=1")]
+    [InlineData("")]
+    public void A_version_that_could_change_a_path_or_address_is_refused(string version)
+    {
+        var package = Start();
+        File.WriteAllText(Path.Combine(_f.Out, "DefaultPackage.version"), version);
+        var request = _f.Wait(package.RequestPackageVersionAsync(false, 10));
+        Assert.Equal(OperationStatus.Failed, request.Status);
+        Assert.Contains("is not valid", request.Error);
+        Assert.Equal(string.Empty, request.PackageVersion);
+
+        var before = _f.Requests.Count;
+        var update = _f.Wait(package.UpdatePackageManifestAsync(version, 10));
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Contains("is not valid", update.Error);
+        Assert.Equal(before, _f.Requests.Count);
+        AssertNothingWrittenOutsideCache();
+    }
+
+    public static TheoryData<string, Func<string, byte[]>, bool, string> BadManifests => new()
+    {
+        { "not JSON", _ => Encoding.UTF8.GetBytes("<html>not a manifest</html>"), true, "is not valid JSON" },
+        { "parent path", v => ManifestWithFile(v, "../x"), true, "files[0].name '../x' is not a plain file name" },
+        { "absolute path", v => ManifestWithFile(v, "/etc/x"), true, "files[0].name '/etc/x' is not a plain file name" },
+        { "unsigned", v => ManifestWithFile(v, "good.bundle"), false, "has no signature" },
+        { "other version", _ => ManifestWithFile("v9", "good.bundle"), true, "is of version 'v9', not 'v2'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadManifests))]
+    public void A_bad_manifest_fails_the_update_with_what_is_wrong(string what, Func<string, byte[]> make, bool sign, string error)
+    {
+        var package = Start();
+        Publish("v2", make("v2"), sign);
+        var update = _f.Wait(package.UpdatePackageManifestAsync("v2", 10));
+        Assert.True(update.Status == OperationStatus.Failed, what);
+        Assert.Contains(error, update.Error);
+        Assert.Null(package.GetPackageVersion());
+        Assert.False(File.Exists(Path.Combine(_f.CacheRoot, "manifests", "DefaultPackage_v2.json")));
+        AssertNothingWrittenOutsideCache();
+    }
+
+    [Fact]
+    public void A_tampered_manifest_or_one_signed_by_another_key_is_refused_before_any_entry_is_trusted()
+    {
+        var package = Start();
+        var path = Path.Combine(_f.Out, "DefaultPackage_v1.json");
+        var original = File.ReadAllBytes(path);
+        var tampered = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(original).Replace("\"size\": ", "\"size\": 1"));
+        File.WriteAllBytes(path, tampered);
+        var update = _f.Wait(package.UpdatePackageManifestAsync("v1", 10));
+        Assert.Equal(OperationStatus.Failed, update.Status);
+        Assert.Contains("bad signature", update.Error);
+
+        File.WriteAllBytes(path, original);
+        var (other, otherPublic) = KeyTool.CreateEphemeral();
+        using (other)
+        {
+            _f.Restart();
+            var stranger = _f.InitPackage(key: otherPublic);
+            var refused = _f.Wait(stranger.UpdatePackageManifestAsync("v1", 10));
+            Assert.Equal(OperationStatus.Failed, refused.Status);
+            Assert.Contains("bad signature", refused.Error);
+        }
+        AssertNothingWrittenOutsideCache();
+    }
+
+    [Fact]
+    public void A_file_changed_on_the_server_fails_its_download_and_stays_out_of_the_cache()
+    {
+        var package = Start();
+        Assert.Equal(OperationStatus.Succeeded, _f.Wait(package.UpdatePackageManifestAsync("v1", 10)).Status);
+        var file = _f.FileOf("Assets/b.bin");
+        var onServer = Path.Combine(_f.Out, file);
+        var bytes = File.ReadAllBytes(onServer);
+        bytes[^10] ^= 0xFF;
+        File.WriteAllBytes(onServer, bytes);
+
+        var d = package.CreateResourceDownloader(4, 1, 10);
+        d.BeginDownload();
+        _f.Wait(d);
+        Assert.Equal(OperationStatus.Failed, d.Status);
+        Assert.Contains("SHA-256", d.Error);
+        Assert.False(File.Exists(Path.Combine(_f.CacheFiles, file)));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_f.CacheRoot, "downloading")));
+        AssertNothingWrittenOutsideCache();
+    }
+
+    [Fact]
+    public void A_cached_file_changed_on_disk_fails_its_load_and_is_evicted_so_the_next_download_fetches_it_again()
+    {
+        var package = Start();
+        Assert.Equal(OperationStatus.Succeeded, _f.Wait(package.UpdatePackageManifestAsync("v1", 10)).Status);
+        var d = package.CreateResourceDownloader(4, 1, 10);
+        d.BeginDownload();
+        Assert.Equal(OperationStatus.Succeeded, _f.Wait(d).Status);
+
+        _f.Restart();
+        package = _f.InitPackage();
+        var cached = Path.Combine(_f.CacheFiles, _f.FileOf("Assets/a.txt"));
+        var bytes = File.ReadAllBytes(cached);
+        bytes[0] ^= 1;
+        File.WriteAllBytes(cached, bytes);
+
+        var load = _f.Wait(package.LoadAssetAsync<TextAsset>("Assets/a.txt"));
+        Assert.Equal(OperationStatus.Failed, load.Status);
+        Assert.Contains("failed its check", load.Error);
+        Assert.False(File.Exists(cached));
+
+        var again = package.CreateResourceDownloader(4, 1, 10);
+        Assert.Equal(new[] { _f.FileOf("Assets/a.txt") }, again.FileNames);
+        again.BeginDownload();
+        Assert.Equal(OperationStatus.Succeeded, _f.Wait(again).Status);
+        Assert.Equal("alpha", _f.Wait(package.LoadAssetAsync<TextAsset>("Assets/a.txt")).GetAssetObject<TextAsset>()!.text);
+    }
+
+    [Fact]
+    public void A_damaged_cached_manifest_is_dropped_at_start_but_a_damaged_built_in_one_fails_the_initialisation()
+    {
+        var package = Start();
+        Assert.Equal(OperationStatus.Succeeded, _f.Wait(package.UpdatePackageManifestAsync("v1", 10)).Status);
+        File.AppendAllText(Path.Combine(_f.CacheRoot, "manifests", "DefaultPackage_v1.json"), " ");
+
+        _f.Restart();
+        var restarted = _f.InitPackage();
+        Assert.Null(restarted.GetPackageVersion());
+        Assert.Contains("cached manifest was dropped", string.Join("\n", _f.Log.Entries.Select(e => e.Text)));
+
+        _f.Restart();
+        var builtin = Path.Combine(Application.streamingAssetsPath, "Packages", "DefaultPackage");
+        Directory.CreateDirectory(builtin);
+        File.WriteAllText(Path.Combine(builtin, "DefaultPackage.version"), "v1");
+        File.WriteAllText(Path.Combine(builtin, "DefaultPackage_v1.json"), "{ damaged");
+        File.WriteAllBytes(Path.Combine(builtin, "DefaultPackage_v1.json.sig"), File.ReadAllBytes(Path.Combine(_f.Out, "DefaultPackage_v1.json.sig")));
+        AssetPackages.Initialize();
+        var p = AssetPackages.CreatePackage("DefaultPackage");
+        var init = _f.Wait(p.InitializeAsync(new HostPlayModeParameters
+        {
+            BuiltinFileSystemParameters = FileSystemParameters.CreateDefaultBuiltinFileSystemParameters(),
+            CacheFileSystemParameters = FileSystemParameters.CreateDefaultCacheFileSystemParameters(new NoRemote()) with { ManifestPublicKey = _f.PublicKey },
+        }));
+        Assert.Equal(OperationStatus.Failed, init.Status);
+        Assert.Contains("bad signature", init.Error);
+        Directory.Delete(builtin, true);
+    }
+
+    [Fact]
+    public void Host_mode_without_a_public_key_fails_its_initialisation_and_says_so()
+    {
+        AssetPackages.Initialize();
+        var p = AssetPackages.CreatePackage("DefaultPackage");
+        var init = _f.Wait(p.InitializeAsync(new HostPlayModeParameters
+        {
+            CacheFileSystemParameters = FileSystemParameters.CreateDefaultCacheFileSystemParameters(new NoRemote()),
+        }));
+        Assert.Equal(OperationStatus.Failed, init.Status);
+        Assert.Contains("no public key", init.Error);
+        Assert.Equal(OperationStatus.Failed, _f.Wait(p.RequestPackageVersionAsync()).Status);
+    }
+
+    private sealed class NoRemote : IRemoteServices
+    {
+        public string GetRemoteMainURL(string fileName) => "http://127.0.0.1:9/" + fileName;
+        public string GetRemoteFallbackURL(string fileName) => "http://127.0.0.1:9/" + fileName;
+    }
+}
