@@ -95,7 +95,7 @@ public static class PackageBuilder
                         progress?.Report(new BuildProgress(Volatile.Read(ref filesDone), sources.Length, b, total));
                     }, ct).ConfigureAwait(false);
                     var size = new FileInfo(temp).Length;
-                    var hash = HashFile(temp);
+                    var hash = PackageFiles.HashFile(temp);
                     var name = FileNameFor(key, hash);
                     File.Move(temp, Path.Combine(outDir, name), overwrite: true);
                     results[i] = (new PackageFile(name, size, hash), files);
@@ -117,10 +117,10 @@ public static class PackageBuilder
         var manifest = new PackageManifest(options.PackageName, version, packageFiles, assets);
         var bytes = manifest.ToBytes();
         var manifestPath = Path.Combine(outDir, PackageNames.ManifestFile(options.PackageName, version));
-        WriteAtomic(Path.Combine(outDir, PackageNames.SignatureFile(options.PackageName, version)), ManifestSignature.Sign(bytes, privateKey));
-        WriteAtomic(manifestPath, bytes);
+        PackageFiles.WriteAtomic(Path.Combine(outDir, PackageNames.SignatureFile(options.PackageName, version)), ManifestSignature.Sign(bytes, privateKey));
+        PackageFiles.WriteAtomic(manifestPath, bytes);
         // Last: clients that read the version file find everything it names already in place.
-        WriteAtomic(Path.Combine(outDir, PackageNames.VersionFile(options.PackageName)), Encoding.UTF8.GetBytes(version + "\n"));
+        PackageFiles.WriteAtomic(Path.Combine(outDir, PackageNames.VersionFile(options.PackageName)), Encoding.UTF8.GetBytes(version + "\n"));
         return new BuildResult(version, manifestPath, manifest);
     }
 
@@ -179,19 +179,6 @@ public static class PackageBuilder
         foreach (var f in files) digest.Append(f.Name).Append(' ').Append(f.Size.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(f.Sha256).Append('\n');
         foreach (var a in assets) digest.Append(a.Location).Append(' ').Append(a.File).Append(' ').Append(a.Entry).Append('\n');
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(digest.ToString())))[..16];
-    }
-
-    private static string HashFile(string path)
-    {
-        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(SHA256.HashData(s));
-    }
-
-    private static void WriteAtomic(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 
     private static bool Inside(string path, string folder) =>

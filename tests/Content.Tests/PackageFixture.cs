@@ -164,7 +164,7 @@ public sealed class PackageFixture : IDisposable
             var entry = Built!.Manifest.FindFile(Path.GetFileName(path));
             Assert.True(entry is not null, $"unexpected file in the cache: {path}");
             Assert.Equal(entry!.Size, new FileInfo(path).Length);
-            Assert.Equal(entry.Sha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path))));
+            Assert.Equal(entry.Sha256, PackageFiles.HashFile(path));
         }
     }
 

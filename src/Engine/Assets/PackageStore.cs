@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using System.Text;
 using Engine.Runtime;
 
@@ -79,7 +78,7 @@ internal sealed class PackageStore
         if (info.Length != file.Size) problem = $"its size is {info.Length} bytes, the manifest says {file.Size}";
         else
         {
-            var hash = HashFile(path);
+            var hash = PackageFiles.HashFile(path);
             if (!string.Equals(hash, file.Sha256, StringComparison.OrdinalIgnoreCase)) problem = $"its SHA-256 is {hash}, the manifest says {file.Sha256}";
         }
         if (problem is null)
@@ -101,12 +100,6 @@ internal sealed class PackageStore
     {
         var info = new FileInfo(path);
         Verified[path] = (info.Length, info.LastWriteTimeUtc);
-    }
-
-    public static string HashFile(string path)
-    {
-        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(SHA256.HashData(s));
     }
 
     // ---- manifests -------------------------------------------------------------------------------
@@ -146,15 +139,15 @@ internal sealed class PackageStore
     {
         PackageNames.CheckVersion(version, "manifest");
         CreateCacheFolders();
-        WriteAtomic(Path.Combine(ManifestFolder, PackageNames.SignatureFile(Package, version)), signature);
-        WriteAtomic(Path.Combine(ManifestFolder, PackageNames.ManifestFile(Package, version)), manifest);
+        PackageFiles.WriteAtomic(Path.Combine(ManifestFolder, PackageNames.SignatureFile(Package, version)), signature);
+        PackageFiles.WriteAtomic(Path.Combine(ManifestFolder, PackageNames.ManifestFile(Package, version)), manifest);
         SetActiveVersion(version);
     }
 
     public void SetActiveVersion(string version)
     {
         PackageNames.CheckVersion(version, "manifest");
-        WriteAtomic(Path.Combine(RequireCache(), PackageNames.VersionFile(Package)), new UTF8Encoding(false).GetBytes(version));
+        PackageFiles.WriteAtomic(Path.Combine(RequireCache(), PackageNames.VersionFile(Package)), new UTF8Encoding(false).GetBytes(version));
     }
 
     public void DeleteCachedManifest(string version)
@@ -168,13 +161,6 @@ internal sealed class PackageStore
     {
         try { return ReadActiveVersion(); }
         catch (PackageException) { return null; }
-    }
-
-    private static void WriteAtomic(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 
     public static void TryDelete(string path)
