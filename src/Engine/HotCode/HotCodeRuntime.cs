@@ -61,18 +61,20 @@ public static class HotCodeRuntime
 
     /// <summary>
     /// Loads an assembly from its bytes into the default load context. Throws <see cref="BadImageFormatException"/>
-    /// for bytes that are not an assembly and <see cref="FileLoadException"/> when an assembly of that name is
-    /// loaded already; both messages name the assembly.
+    /// for bytes that are not an assembly and <see cref="FileLoadException"/> when another assembly of that name
+    /// is loaded already; both messages name the assembly. The very build loaded before answers that assembly.
     /// </summary>
     public static Assembly LoadAssembly(byte[] dllBytes, byte[]? pdbBytes = null)
     {
         ArgumentNullException.ThrowIfNull(dllBytes);
-        if (!TryReadIdentity(dllBytes, out var name, out _))
+        if (!TryReadIdentity(dllBytes, out var name, out var mvid))
             throw new BadImageFormatException($"The {dllBytes.Length} bytes given to load are not a .NET assembly.");
         if (pdbBytes is not null && !IsPortablePdb(pdbBytes))
             throw new BadImageFormatException($"The symbol file given with assembly '{name}' is not a portable PDB.");
         lock (Gate)
         {
+            // The same build again (a second boot in one run) answers the assembly already loaded.
+            if (Loaded.TryGetValue(name, out var earlier) && earlier.ManifestModule.ModuleVersionId == mvid) return earlier;
             if (Loaded.ContainsKey(name) || AssemblyLoadContext.Default.Assemblies.Any(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase)))
                 throw new FileLoadException($"An assembly named '{name}' is loaded already; a downloaded assembly loads once per run.", name);
             using var image = new MemoryStream(dllBytes, writable: false);

@@ -15,6 +15,8 @@ public static class EngineJson
         {
             MissingMemberHandling = MissingMemberHandling.Error,
             ContractResolver = Resolver,
+            // Stored lists and blocks replace the defaults a new object starts with; they never add to them.
+            ObjectCreationHandling = ObjectCreationHandling.Replace,
             Culture = System.Globalization.CultureInfo.InvariantCulture,
         };
         foreach (var c in Converters) s.Converters.Add(c);
