@@ -24,6 +24,12 @@ public class GlobalSettings
     public string ResUpdateCdnUrl = DefaultContentHost + "/VelmarchMini/Environment";
     public string FallbackResUpdateCdnUrl = DefaultContentHost + "/VelmarchMini/Environment";
     public string PackageVersion = "0.0.1";
+
+    /// <summary>
+    /// Public key (PEM or base64 of a P-256 SubjectPublicKeyInfo) that package manifests must be signed
+    /// with; downloaded code runs only from a manifest it verifies. Empty: the player supplies the key.
+    /// </summary>
+    public string ManifestPublicKey = "";
 }
 
 /// <summary>Which code assemblies to supplement and to load, and where their files lie.</summary>
@@ -33,20 +39,24 @@ public class HotCodeCustomGlobalSettings
     public bool Enable => true;
     public List<string> HotUpdateAssemblies = new() { "GameLogic" };
 
+    // One entry per platform library, in this order: tweening, Protocol Buffers, JSON, the kit's core, main,
+    // resource and UI modules, base-library extensions and system, task library, engine core, asset-package
+    // manager, base-library core. Here the tween, kit, task, engine and asset layers share Engine.dll; the
+    // shipped asset lists each assembly once.
     public List<string> AOTMetaAssemblies = new()
     {
         "Engine.dll",
         "Google.Protobuf.dll",
         "Newtonsoft.Json.dll",
-        "Engine.Kit.dll",
-        "Engine.Kit.Main.dll",
-        "Engine.Kit.Res.dll",
+        "Engine.dll",
+        "Engine.dll",
+        "Engine.dll",
         "System.Core.dll",
         "System.dll",
-        "Engine.Kit.Ui.dll",
-        "Engine.Tasks.dll",
-        "Engine.Runtime.dll",
-        "Engine.Assets.dll",
+        "Engine.dll",
+        "Engine.dll",
+        "Engine.dll",
+        "Engine.dll",
         "System.Private.CoreLib.dll",
     };
 

@@ -1,0 +1,121 @@
+using System.Globalization;
+using Engine.Assets;
+using Engine.Kit;
+using Engine.Runtime;
+using Engine.Tasks;
+using Framework;
+using GameLogic;
+
+namespace Launch.Fsm;
+
+/// <summary>Downloads every file the device lacks, after the player agreed to the size, with a live progress line.</summary>
+public sealed class StateDownloadResource(FSM<LaunchState> fsm, Launch target) : LaunchStateBase(fsm, target)
+{
+    private ResourceDownloaderOperation? _downloader;
+    private string _totalSizeMb = "0.1";
+    private float _lastUpdateDownloadedSize;
+    private float _totalSpeed;
+    private int _speedSampleCount;
+    private double _lastSampleTime;
+
+    /// <summary>Mean download speed in bytes a second; reading it takes a new sample.</summary>
+    private float CurrentSpeed
+    {
+        get
+        {
+            var now = Time.realtimeSinceStartupAsDouble;
+            var interval = (float)Math.Max(now - _lastSampleTime, 0.01);
+            _lastSampleTime = now;
+            var count = (float)(_downloader?.CurrentDownloadBytes ?? 0);
+            _totalSpeed += (count - _lastUpdateDownloadedSize) / interval;
+            _lastUpdateDownloadedSize = count;
+            _speedSampleCount++;
+            return _totalSpeed / _speedSampleCount;
+        }
+    }
+
+    public IArchitecture GetArchitecture() => LaunchArch.Interface;
+
+    protected override void OnEnter()
+    {
+        TypeEventSystem.Global.Send(new ProgressEvent { Show = false, Describe = LoadText.Instance.STRID_Create_Downloader, Progress = 0 });
+        RunBody(CreateDownloader);
+    }
+
+    private async Task CreateDownloader()
+    {
+        await GameTask.Delay(TimeSpan.FromSeconds(0.5));
+        var package = Target.DefaultPack ?? throw new FrameworkException("The resource package is not initialised.");
+        _downloader = package.CreateResourceDownloader(10, 3, 60);
+        // Each downloader starts its own speed average, counted from what it still has to fetch.
+        _lastUpdateDownloadedSize = 0;
+        _totalSpeed = 0;
+        _speedSampleCount = 0;
+        _lastSampleTime = Time.realtimeSinceStartupAsDouble;
+        if (_downloader.TotalDownloadCount == 0)
+        {
+            Fsm.ChangeState(LaunchState.LoadAssembly);
+            return;
+        }
+        _totalSizeMb = SizeInMb(_downloader.TotalDownloadBytes);
+        var question = LoadText.Instance.STRID_Update_Resource_Force_WIFI;
+        if (Application.internetReachability == NetworkReachability.ReachableViaCarrierDataNetwork && LangManager.Instance.HasData("STRID_Update_Resource_Force_No_WIFI"))
+            question = LangManager.Instance.GetData("STRID_Update_Resource_Force_No_WIFI") ?? question;
+        var content = string.Format(CultureInfo.CurrentCulture, question, _totalSizeMb + "MB");
+        View.UILaunchConfirmView.OpenConfirmView(new View.UILaunchConfirmViewData("", content, StartDownFile, Application.Quit));
+    }
+
+    /// <summary>Megabytes with one decimal, at least 0.1.</summary>
+    internal static string SizeInMb(long bytes)
+    {
+        var mb = bytes * (1f / 1048576f);
+        if (mb < 0.1f) mb = 0.1f;
+        return mb.ToString("f1", CultureInfo.CurrentCulture);
+    }
+
+    private void StartDownFile()
+    {
+        TypeEventSystem.Global.Send(new ProgressEvent { Show = false, Describe = LoadText.Instance.STRID_StartDownloadFile, Progress = 0 });
+        RunBody(BeginDownload);
+    }
+
+    private async Task BeginDownload()
+    {
+        var downloader = _downloader ?? throw new FrameworkException("No downloader was created.");
+        downloader.DownloadErrorCallback = OnDownloadErrorCallback;
+        downloader.DownloadProgressCallback = OnDownloadProgressCallback;
+        downloader.BeginDownload();
+        await downloader.ToTask();
+        if (downloader.Status == OperationStatus.Succeeded)
+        {
+            Fsm.ChangeState(LaunchState.LoadAssembly);
+            return;
+        }
+        Log.Error("下载更新文件失败！");
+    }
+
+    private void OnDownloadErrorCallback(DownloadErrorData data) =>
+        OpenRetryDialog(LoadText.Instance.STRID_DownloadResourceFailed, OnEnter);
+
+    private void OnDownloadProgressCallback(DownloadUpdateData data)
+    {
+        var done = (data.CurrentDownloadBytes * (1f / 1048576f)).ToString("f1", CultureInfo.CurrentCulture);
+        var total = (data.TotalDownloadBytes * (1f / 1048576f)).ToString("f1", CultureInfo.CurrentCulture);
+        var speed = CurrentSpeed;
+        var speedText = FrameworkUtility.File.GetLengthString((int)speed);
+        var left = GetRemainingTime(data.TotalDownloadBytes, data.CurrentDownloadBytes, speed);
+        var text = string.Format(CultureInfo.CurrentCulture, LoadText.Instance.STRID_Download_Resource, done, total, speedText, left);
+        TypeEventSystem.Global.Send(new ProgressEvent { Show = true, Describe = text, Progress = data.Progress });
+    }
+
+    /// <summary>"mm:ss", with the hours in front when there are any ("1:02:05").</summary>
+    internal static string GetRemainingTime(long totalBytes, long currentBytes, float speed)
+    {
+        var seconds = speed > 0 ? (int)((totalBytes - currentBytes) / speed) : 0;
+        if (seconds < 0) seconds = 0;
+        var span = new TimeSpan(0, 0, seconds);
+        return span.TotalHours >= 1
+            ? ((int)span.TotalHours).ToString(CultureInfo.CurrentCulture) + span.ToString("\\:mm\\:ss", CultureInfo.CurrentCulture)
+            : span.ToString("mm\\:ss", CultureInfo.CurrentCulture);
+    }
+}

@@ -1,0 +1,136 @@
+using Engine.Assets;
+using Engine.HotCode;
+using Engine.Kit;
+using Engine.Runtime;
+using Engine.Tasks;
+using Engine.Web;
+using Framework;
+
+namespace Launch.Fsm;
+
+/// <summary>Supplements metadata, loads the game-logic assemblies, creates the entry object and starts it.</summary>
+public sealed class StateLoadAssembly(FSM<LaunchState> fsm, Launch target) : LaunchStateBase(fsm, target)
+{
+    public IArchitecture GetArchitecture() => LaunchArch.Interface;
+
+    protected override void OnEnter() => RunBody(async () =>
+    {
+        await LoadHotUpdateAssemblies();
+        await LaunchGame();
+        Fsm.ChangeState(LaunchState.Clear);
+    });
+
+    public async Task LoadHotUpdateAssemblies()
+    {
+        await LoadMetadataForAotAssemblies();
+        await LoadDll();
+    }
+
+    public static async Task LoadMetadataForAotAssemblies()
+    {
+        var settings = Settings();
+        var tasks = new List<Task>();
+        foreach (var name in settings.AOTMetaAssemblies)
+        {
+            CheckPlainName(name, "AOTMetaAssemblies");
+            var path = System.IO.Path.Combine(settings.AotAssemblyTextAssetPath, name) + settings.AssemblyTextAssetExtension;
+            tasks.Add(LoadMetaDataForAotAssembly(path, HomologousImageMode.SuperSet));
+        }
+        await GameTask.WhenAll(tasks);
+        EngineLog.Log("Load all metadata for aot finished.");
+    }
+
+    private static async Task LoadMetaDataForAotAssembly(string path, HomologousImageMode mode)
+    {
+        var bytes = await ReadStreamingAssetsBytes(path);
+        var code = HotCodeRuntime.LoadMetadataForAOTAssembly(bytes, mode);
+        EngineLog.Log($"LoadMetadataForAOTAssembly:{path}. mode:{mode} ret:{code}");
+    }
+
+    private static async Task<byte[]> ReadStreamingAssetsBytes(string path)
+    {
+        var full = System.IO.Path.Combine(Application.streamingAssetsPath, path);
+        using var request = WebRequest.Get(new Uri(full).AbsoluteUri);
+        await request.SendWebRequest().ToTask();
+        return request.data ?? Array.Empty<byte>();
+    }
+
+    private async Task LoadDll()
+    {
+        var settings = Settings();
+        var folder = System.IO.Path.Combine(FrameworkUtility.Path.LocalizedDataPath, "DLL");
+        // Code from the writable folder is a tester's override: only debug builds may use it.
+        var useFolder = DebuggerCheckHelper.IsDebugMode(false) && FrameworkUtility.Folder.Exist(folder);
+        foreach (var name in settings.HotUpdateAssemblies)
+        {
+            CheckPlainName(name, "HotUpdateAssemblies");
+            EngineLog.Log("dll:" + name + " - 开始加载");
+            byte[]? bytes = null;
+            if (useFolder)
+            {
+                bytes = FrameworkUtility.File.SafeReadAllBytes(FrameworkUtility.Text.Format("{0}/{1}.dll.bytes", folder, name));
+                EngineLog.Log("dll:" + name + " - 外部目录读取成功");
+            }
+            string? location = null;
+            AssetHandle? handle = null;
+            if (bytes is null)
+            {
+                var package = Target.DefaultPack ?? throw new FrameworkException("The resource package is not initialised.");
+                location = System.IO.Path.Combine(settings.HotUpdateAssemblyTextAssetPath, name) + ".dll" + settings.AssemblyTextAssetExtension;
+                handle = package.LoadAssetAsync<TextAsset>(location);
+                await handle.ToTask();
+                bytes = handle.AssetObject is TextAsset text ? text.bytes : null;
+                EngineLog.Log("dll:" + name + " - AB取成功");
+            }
+            try
+            {
+                if (bytes is not null)
+                {
+                    HotCodeRuntime.LoadAssembly(bytes);
+                    EngineLog.Log("dll:" + name + " - 更新成功");
+                }
+                else
+                {
+                    EngineLog.Log("dll:" + name + " - 更新失败");
+                }
+            }
+            finally
+            {
+                // The bytes are in the runtime now; the asset can go.
+                handle?.Release();
+                if (location is not null) Target.DefaultPack?.TryUnloadUnusedAsset(location, 10);
+            }
+        }
+    }
+
+    private async Task LaunchGame()
+    {
+        EngineLog.Log("运行热更代码");
+        var entry = await GetGameObj(AssetConfig.GameMain);
+        var main = entry.GetComponent<IGameMain>()
+            ?? throw new FrameworkException($"The entry object '{AssetConfig.GameMain}' has no component that implements IGameMain.");
+        await main.Init();
+        await main.LaunchGame();
+    }
+
+    private async Task<GameObject> GetGameObj(string objName)
+    {
+        var package = Target.DefaultPack ?? throw new FrameworkException("The resource package is not initialised.");
+        var handle = package.LoadAssetAsync<Prefab>(objName);
+        await handle.ToTask();
+        EngineLog.Log("实例化-" + objName);
+        if (handle.Status != OperationStatus.Succeeded)
+            throw new FrameworkException($"The entry object '{objName}' could not be loaded: {handle.Error}");
+        return handle.InstantiateSync();
+    }
+
+    private static HotCodeCustomGlobalSettings Settings() =>
+        SettingsUtils.HotCodeCustomGlobalSettings ?? throw new FrameworkException("The settings asset \"" + SettingsUtils.GlobalSettingsPath + "\" is missing.");
+
+    /// <summary>Assembly names from the settings asset become file names: a separator or ".." could reach other folders.</summary>
+    private static void CheckPlainName(string? name, string list)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains('/') || name.Contains('\\') || name.Contains("..") || System.IO.Path.IsPathRooted(name))
+            throw new FrameworkException($"The settings asset lists \"{name}\" in {list}: an assembly name must be a plain file name.");
+    }
+}
