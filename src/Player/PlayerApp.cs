@@ -1,5 +1,7 @@
 using System.Reflection;
+using Engine.Assets;
 using Engine.Desktop;
+using Framework;
 using Engine.Runtime;
 
 namespace Player;
@@ -11,6 +13,15 @@ public sealed record PlayerOptions(string? DataFolder, string? Layout, string? S
 
     /// <summary>"editor" makes the platform services use the editor SDK interface (no native host layer).</summary>
     public string? Sdk { get; init; }
+
+    /// <summary>A content host serving what "content build" wrote, instead of the embedded server.</summary>
+    public string? ContentUrl { get; init; }
+
+    /// <summary>Public key file that the content host's manifests are signed with.</summary>
+    public string? ContentKey { get; init; }
+
+    /// <summary>Writes the debug-config file first: file log and server picker.</summary>
+    public bool Debug { get; init; }
 }
 
 /// <summary>Starts the player: sets the folders, builds the first scene and runs the window host.</summary>
@@ -27,17 +38,20 @@ public static class PlayerApp
         Framework.Sdk.SdkSystem.UseEditorInterface = options.Sdk == "editor";
         LoadSystemAssemblies();
 
+        PlayerBoot? boot = null;
         try
         {
             if (options.Scene == "preview") Preview.EffectPreviewScene.Open();
+            else if (options.Scene == "start") PlayerScenes.ShowStart();
             else if (options.Layout is { } layout) PlayerScenes.ShowLayout(layout);
-            else PlayerScenes.ShowStart();
+            else boot = PlayerBoot.Start(options);
         }
-        catch (Exception e) when (e is TemplateException or LayoutNotFoundException or FileNotFoundException)
+        catch (Exception e) when (e is TemplateException or LayoutNotFoundException or FileNotFoundException or IOException or ArgumentException or PackageException or FrameworkException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        using var ownedBoot = boot;
 
         var frameLimit = options.Frames ?? (options.Screenshot is null ? (int?)null : 10);
         using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height });

@@ -1,3 +1,0 @@
-namespace GameLogic.Sample;
-
-internal static class Placeholder;

@@ -1,0 +1,152 @@
+using Content;
+using Engine.Assets;
+using Engine.Runtime;
+using Framework;
+using Framework.Sdk;
+using Launch;
+using Newtonsoft.Json;
+
+namespace Player;
+
+/// <summary>
+/// Prepares the launcher's boot: the content host (the embedded server with the sample package, or one
+/// given with --content), the debug switch, and the start scene that creates the launcher component.
+/// </summary>
+public sealed class PlayerBoot : IDisposable
+{
+    /// <summary>First line the player writes for --debug; a file with exactly this text is the player's own.</summary>
+    internal const string DebugConfigText = "debug=true\n# written by the player's --debug option\n";
+
+    private ContentServer? _server;
+    private string? _contentFolder;
+
+    private PlayerBoot()
+    {
+    }
+
+    /// <summary>Base address of the embedded content server, when it runs.</summary>
+    public string? ServerUrl => _server?.BaseUrl;
+
+    public static PlayerBoot Start(PlayerOptions options)
+    {
+        var boot = new PlayerBoot();
+        try
+        {
+            WriteDebugSwitch(options.Debug);
+            LoadAheadOfTimeAssemblies();
+            if (options.ContentUrl is { } url) UseContentHost(url, options.ContentKey);
+            else boot.StartEmbeddedServer();
+            var scene = Resources.Load<Prefab>("Scenes/Launch")
+                ?? throw new FileNotFoundException($"The start scene 'Scenes/Launch' is not among the built-in resources in '{Resources.RootPath}'.");
+            scene.Instantiate();
+            return boot;
+        }
+        catch
+        {
+            boot.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// On a phone these assemblies are compiled into the player and present from the start; here .NET loads
+    /// them on first use, so the player loads the ones its settings asset lists before the boot.
+    /// </summary>
+    private static void LoadAheadOfTimeAssemblies()
+    {
+        foreach (var file in SettingsUtils.HotCodeCustomGlobalSettings?.AOTMetaAssemblies ?? new List<string>())
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == name)) continue;
+            try
+            {
+                System.Reflection.Assembly.Load(new System.Reflection.AssemblyName(name));
+            }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                EngineLog.LogWarning($"Ahead-of-time assembly '{name}' is not part of the player: {e.Message}");
+            }
+        }
+    }
+
+    private static void WriteDebugSwitch(bool debug)
+    {
+        var path = DebuggerCheckHelper.DebugFilePath;
+        if (debug)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, DebugConfigText);
+        }
+        else if (File.Exists(path) && File.ReadAllText(path) == DebugConfigText)
+        {
+            // Only the file this option wrote goes: a tester's own debug-config file stays.
+            File.Delete(path);
+        }
+    }
+
+    private static void UseContentHost(string url, string? keyFile)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"--content takes an http or https address, not '{url}'.");
+        ServerSetting.LoginData.DownloadHost = url.TrimEnd('/');
+        if (keyFile is not null)
+            AssetPackages.ManifestPublicKey = File.ReadAllText(keyFile);
+    }
+
+    /// <summary>
+    /// Builds the sample package with a key pair made for this run and serves it, in every server
+    /// environment, with the server list beside it.
+    /// </summary>
+    private void StartEmbeddedServer()
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "PackageSource");
+        _contentFolder = Path.Combine(Path.GetTempPath(), $"velmarch-content-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var build = Path.Combine(_contentFolder, "build");
+        var (key, publicPem) = KeyTool.CreateEphemeral();
+        using (key)
+            PackageBuilder.BuildAsync(source, build, key).GetAwaiter().GetResult();
+        var served = Path.Combine(_contentFolder, "www");
+        foreach (var env in new[] { ServerSetting.LoginData.DistEnv, ServerSetting.LoginData.DevEnv, ServerSetting.LoginData.TestEnv })
+            CopyFolder(build, Path.Combine(served, "VelmarchHero", "Environment", env, "Android", Application.version));
+        WriteServerLists(Path.Combine(served, "public", "serverlist"));
+        _server = ContentServer.Start(served);
+        ServerSetting.LoginData.DownloadHost = _server.BaseUrl;
+        AssetPackages.ManifestPublicKey = publicPem;
+        EngineLog.Log($"Content server at {_server.BaseUrl}");
+    }
+
+    internal static void WriteServerLists(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var servers = new[]
+        {
+            new ServerInfo { Env = "dev", Tag = "Dev · 开发服", Address = "127.0.0.1:7001", NoticeURLPattern = "" },
+            new ServerInfo { Env = "test", Tag = "Test · 测试服", Address = "127.0.0.1:7002", NoticeURLPattern = "" },
+        };
+        var json = JsonConvert.SerializeObject(servers, Formatting.Indented);
+        File.WriteAllText(Path.Combine(folder, "serverlist.json"), json);
+        File.WriteAllText(Path.Combine(folder, $"v{Application.version}.json"), json);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    public void Dispose()
+    {
+        _server?.Dispose();
+        _server = null;
+        if (_contentFolder is not null && Directory.Exists(_contentFolder))
+        {
+            try { Directory.Delete(_contentFolder, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}
