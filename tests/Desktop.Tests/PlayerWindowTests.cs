@@ -32,7 +32,7 @@ public sealed class PlayerWindowTests : IDisposable
     public void Player_opens_its_window_and_draws_the_start_screen()
     {
         var shot = Path.Combine(_dir, "start.png");
-        var (code, _, err) = RunPlayer("--data", Path.Combine(_dir, "data"), "--screenshot", shot, "--frames", "5");
+        var (code, _, err) = RunPlayer("--scene", "start", "--data", Path.Combine(_dir, "data"), "--screenshot", shot, "--frames", "5");
         Assert.True(code == 0, err);
         var px = Pixels.FromPng(shot);
         Assert.Equal((1280, 720), (px.Width, px.Height));
