@@ -20,6 +20,13 @@ public sealed record PlayerOptions(string? DataFolder, string? Layout, string? S
     /// <summary>Public key file that the content host's manifests are signed with.</summary>
     public string? ContentKey { get; init; }
 
+    public string? CacheFolder { get; init; }
+
+    public string? ReadOnlyDataFolder { get; init; }
+
+    /// <summary>"none", "carrier" or "local": the reachability to report instead of the machine's.</summary>
+    public string? Network { get; init; }
+
     /// <summary>Writes the debug-config file first: file log and server picker.</summary>
     public bool Debug { get; init; }
 }
@@ -33,6 +40,17 @@ public static class PlayerApp
         {
             Application.persistentDataPath = Path.GetFullPath(data);
             Directory.CreateDirectory(Application.persistentDataPath);
+        }
+        if (options.CacheFolder is { } cache) Application.temporaryCachePath = Path.GetFullPath(cache);
+        if (options.ReadOnlyDataFolder is { } readOnly) Application.streamingAssetsPath = Path.GetFullPath(readOnly);
+        if (options.Network is { } network)
+        {
+            Application.internetReachability = network switch
+            {
+                "none" => NetworkReachability.NotReachable,
+                "carrier" => NetworkReachability.ReachableViaCarrierDataNetwork,
+                _ => NetworkReachability.ReachableViaLocalAreaNetwork,
+            };
         }
         Application.isPlaying = true;
         Framework.Sdk.SdkSystem.UseEditorInterface = options.Sdk == "editor";

@@ -7,6 +7,10 @@ public static class Program
     public static int Main(string[] args)
     {
         var data = new Option<string?>("--data") { Description = "Folder for the persistent data (default: the user's data folder)." };
+        var cache = new Option<string?>("--cache") { Description = "Folder for the temporary cache (default: under the system's temp folder)." };
+        var readOnlyData = new Option<string?>("--readonly-data") { Description = "Read-only data folder (default: StreamingAssets beside the executable)." };
+        var network = new Option<string?>("--network") { Description = "Network reachability to report instead of the machine's: \"none\", \"carrier\" or \"local\"." };
+        network.AcceptOnlyFromAmong("none", "carrier", "local");
         var layout = new Option<string?>("--layout") { Description = "Shows one built-in layout alone, for checking it by eye (e.g. Prefab/UIConfirmView)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Writes a PNG of the window after --frames frames, then exits." };
         var frames = new Option<int?>("--frames") { Description = "Runs this many frames, then exits (default with --screenshot: 10)." };
@@ -20,12 +24,15 @@ public static class Program
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
 
-        var root = new RootCommand("Velmarch Hero player: opens the game window.") { data, layout, screenshot, frames, width, height, scene, sdk, content, contentKey, debug };
+        var root = new RootCommand("Velmarch Hero player: opens the game window.") { data, cache, readOnlyData, network, layout, screenshot, frames, width, height, scene, sdk, content, contentKey, debug };
         root.SetAction(r =>
         {
             var options = new PlayerOptions(r.GetValue(data), r.GetValue(layout), r.GetValue(screenshot), r.GetValue(frames), r.GetValue(width), r.GetValue(height))
             {
                 Scene = r.GetValue(scene),
+                CacheFolder = r.GetValue(cache),
+                ReadOnlyDataFolder = r.GetValue(readOnlyData),
+                Network = r.GetValue(network),
                 Sdk = r.GetValue(sdk),
                 ContentUrl = r.GetValue(content),
                 ContentKey = r.GetValue(contentKey),
