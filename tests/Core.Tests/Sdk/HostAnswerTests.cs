@@ -16,21 +16,21 @@ public sealed class HostAnswerTests : IDisposable
     public void Dispose() => _s.Dispose();
 
     /// <summary>"success", "failure", "silent", "raise", "payload:TEXT" (success with that answer text) or "receiver:NAME".</summary>
-    private static HostScript Script(string spec) => spec switch
+    private static HostScript Script(string script) => script switch
     {
         "success" => HostScript.Success,
         "failure" => HostScript.Failure,
         "silent" => HostScript.Silent,
         "raise" => new HostScript(HostAnswer.Raise, Message: "host broke"),
-        _ when spec.StartsWith("payload:") => new HostScript(HostAnswer.Success, Payload: spec["payload:".Length..]),
-        _ when spec.StartsWith("receiver:") => new HostScript(HostAnswer.Success, Receiver: spec["receiver:".Length..]),
-        _ => throw new ArgumentException(spec),
+        _ when script.StartsWith("payload:") => new HostScript(HostAnswer.Success, Payload: script["payload:".Length..]),
+        _ when script.StartsWith("receiver:") => new HostScript(HostAnswer.Success, Receiver: script["receiver:".Length..]),
+        _ => throw new ArgumentException(script),
     };
 
-    private Task<CommonAsyncResult> Run(string method, string spec, Func<SdkSystem, Task<CommonAsyncResult>> request, SdkSystem? system = null)
+    private Task<CommonAsyncResult> Run(string method, string script, Func<SdkSystem, Task<CommonAsyncResult>> request, SdkSystem? system = null)
     {
         system ??= _s.Start();
-        _s.Desktop.Script(method, Script(spec));
+        _s.Desktop.Script(method, Script(script));
         var task = request(system);
         _s.Host.Step(2);
         return task;
@@ -43,23 +43,23 @@ public sealed class HostAnswerTests : IDisposable
     [InlineData("raise", false, "host broke")]
     [InlineData("silent", null, null)]
     [InlineData("receiver:OnInitSuccess", null, null)]
-    public void Start(string spec, bool? success, string? message)
+    public void Start(string script, bool? success, string? message)
     {
-        var task = Run("doSDKInit", spec, s => s.Initialize());
+        var task = Run("doSDKInit", script, s => s.Initialize());
         // A successful start then reads the device report data.
         Assert.Equal(success == true ? new[] { "doSDKInit", "getReportData" } : new[] { "doSDKInit" }, _s.HostMethods);
         if (success is null)
         {
             Assert.False(task.IsCompleted);
             Assert.False(ISdkSystem.SdkSystem!.Basic!.isBasicInited);
-            if (spec.StartsWith("receiver:")) Assert.True(_s.EngineLog.Contains("SendMessage OnInitSuccess has no receiver on 'SDKMain'", LogType.Warning));
+            if (script.StartsWith("receiver:")) Assert.True(_s.EngineLog.Contains("SendMessage OnInitSuccess has no receiver on 'SDKMain'", LogType.Warning));
             return;
         }
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(success, SdkScope.Done(task).Success);
         Assert.Contains(message!, SdkScope.Done(task).ErrorMessage);
         Assert.Equal(success, ISdkSystem.SdkSystem!.Basic!.isBasicInited);
-        if (spec == "raise") Assert.Contains(_s.Errors, e => e.Contains("doSDKInit raised") && e.Contains("host broke"));
+        if (script == "raise") Assert.Contains(_s.Errors, e => e.Contains("doSDKInit raised") && e.Contains("host broke"));
     }
 
     [Theory]
@@ -76,11 +76,11 @@ public sealed class HostAnswerTests : IDisposable
     [InlineData("raise", false)]
     [InlineData("silent", null)]
     [InlineData("receiver:onLogin", null)]
-    public void Login(string spec, bool? success)
+    public void Login(string script, bool? success)
     {
         var system = _s.StartWithSdk();
         LoginData.UnionChannelParams = "earlier-session";
-        var task = Run("doLogin", spec, s => s.DoLogin("vo"), system);
+        var task = Run("doLogin", script, s => s.DoLogin("vo"), system);
         var basic = system.Basic!;
         Assert.Equal(new[] { "doLogin" }, _s.HostMethods);
         Assert.Equal("vo", _s.Desktop.Calls[0].Arg(0));
@@ -93,7 +93,7 @@ public sealed class HostAnswerTests : IDisposable
         var result = SdkScope.Done(task);
         Assert.Equal(success, result.Success);
         Assert.Equal(success, basic.isBasicLogin);
-        switch (spec)
+        switch (script)
         {
             case "success":
                 Assert.StartsWith("desktop-session-", LoginData.UnionChannelParams);
@@ -107,7 +107,7 @@ public sealed class HostAnswerTests : IDisposable
                 Assert.Contains("host broke", result.ErrorMessage);
                 break;
             default:
-                if (spec.Contains("cancel"))
+                if (script.Contains("cancel"))
                 {
                     Assert.Equal("user closed", result.ErrorMessage);
                     Assert.Empty(_s.Errors);
@@ -121,7 +121,7 @@ public sealed class HostAnswerTests : IDisposable
                 Assert.Equal("The login answer could not be read.", result.ErrorMessage);
                 break;
         }
-        if (spec != "success") Assert.Equal("earlier-session", LoginData.UnionChannelParams);
+        if (script != "success") Assert.Equal("earlier-session", LoginData.UnionChannelParams);
     }
 
     [Theory]
@@ -133,11 +133,11 @@ public sealed class HostAnswerTests : IDisposable
     [InlineData("raise", false, "host broke")]
     [InlineData("silent", null, null)]
     [InlineData("receiver:onPay", null, null)]
-    public void Payment(string spec, bool? success, string? message)
+    public void Payment(string script, bool? success, string? message)
     {
         var system = _s.StartWithSdk();
         const string order = "{\"product\":\"gems\",\"price\":\"0.99\"}";
-        var task = Run("doPay", spec, s => s.DoPay(order), system);
+        var task = Run("doPay", script, s => s.DoPay(order), system);
         Assert.Equal(order, Assert.Single(_s.Desktop.Calls).Arg(0));
         if (success is null)
         {
@@ -157,7 +157,7 @@ public sealed class HostAnswerTests : IDisposable
     [InlineData("payload:anything at all", 1)]
     [InlineData("silent", 0)]
     [InlineData("receiver:onLogout", 0)]
-    public void Logout_while_logged_in_goes_to_the_host_and_any_answer_logs_out(string spec, int logouts)
+    public void Logout_while_logged_in_goes_to_the_host_and_any_answer_logs_out(string script, int logouts)
     {
         var system = _s.StartWithSdk();
         var login = system.DoLogin("vo");
@@ -167,7 +167,7 @@ public sealed class HostAnswerTests : IDisposable
         system.Basic!.SetAccountInfo("account", "a1");
         _s.Desktop.ClearCalls();
 
-        _s.Desktop.Script("doLogout", Script(spec));
+        _s.Desktop.Script("doLogout", Script(script));
         system.DoLogout();
         Assert.Equal(0, _s.Logouts);
         _s.Host.Step(2);
@@ -198,10 +198,10 @@ public sealed class HostAnswerTests : IDisposable
     [InlineData("payload:<xml/>", true)]
     [InlineData("silent", false)]
     [InlineData("receiver:onExtensionFunc", false)]
-    public void Extension_answers_are_read_and_bad_ones_logged(string spec, bool logged)
+    public void Extension_answers_are_read_and_bad_ones_logged(string script, bool logged)
     {
         var system = _s.StartWithSdk();
-        _s.Desktop.Script("doExtensionFunc", Script(spec));
+        _s.Desktop.Script("doExtensionFunc", Script(script));
         system.DoExtensionFunc("share", "{\"text\":\"hi\"}");
         _s.Host.Step(2);
         Assert.Equal(new object?[] { "share", "{\"text\":\"hi\"}" }, Assert.Single(_s.Desktop.Calls).Args);
