@@ -53,7 +53,6 @@ public static class PlayerApp
             };
         }
         Application.isPlaying = true;
-        Framework.Sdk.SdkSystem.UseEditorInterface = options.Sdk == "editor";
         LoadSystemAssemblies();
 
         PlayerBoot? boot = null;

@@ -32,6 +32,7 @@ public sealed class PlayerBoot : IDisposable
         var boot = new PlayerBoot();
         try
         {
+            SdkSystem.UseEditorInterface = options.Sdk == "editor";
             WriteDebugSwitch(options.Debug);
             LoadAheadOfTimeAssemblies();
             if (options.ContentUrl is { } url) UseContentHost(url, options.ContentKey);

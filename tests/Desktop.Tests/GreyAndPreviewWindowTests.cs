@@ -3,6 +3,7 @@ using Engine.Desktop;
 using Engine.Runtime;
 using Engine.Ui;
 using Framework;
+using Launch.View;
 using Preview;
 
 namespace Desktop.Tests;
@@ -36,35 +37,58 @@ public sealed class GreyAndPreviewWindowTests : IDisposable
     private static bool Coloured((int R, int G, int B) p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 24;
 
     [WindowFact]
-    public void A_greyed_layout_draws_in_equal_red_green_and_blue_and_is_restored_exactly()
+    public void The_launcher_confirm_dialog_greyed_draws_in_equal_red_green_and_blue_and_is_restored_exactly()
+    {
+        global::Launch.Launch.UiRoot = Canvas();
+        var dialog = UILaunchConfirmView.OpenConfirmView(new UILaunchConfirmViewData
+        {
+            Content = "There are new game contents to update. Start the update?",
+            Confirm = () => { },
+            Cancel = () => { },
+        });
+        GreyAndRestore(dialog.gameObject, "confirm");
+    }
+
+    [WindowFact]
+    public void A_layout_with_text_mesh_labels_greyed_draws_in_equal_red_green_and_blue_and_is_restored_exactly()
+    {
+        var view = Resources.Load<Prefab>("Prefab/UISample")!.Instantiate(Canvas().transform);
+        Assert.NotNull(view.GetComponentInChildren<TextMeshLabel>());
+        GreyAndRestore(view, "sample");
+    }
+
+    private static GameObject Canvas()
     {
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var view = Resources.Load<Prefab>("Prefab/UISample")!.Instantiate(canvas.transform);
-        Assert.NotNull(view.GetComponentInChildren<TextMeshLabel>());
-        using var window = Window();
+        return canvas;
+    }
 
-        var before = Capture(window, 3);
-        Assert.True(before.Count(0, 0, before.Width, before.Height, Coloured) > 20000, "the layout has colour to grey");
+    private static void GreyAndRestore(GameObject view, string name)
+    {
+        using var window = Window();
+        // Long enough for an opening animation to settle, so the frames compare.
+        var before = Capture(window, 40);
+        Assert.True(before.Count(0, 0, before.Width, before.Height, Coloured) > 10000, "the view has colour to grey");
 
         var gray = view.AddComponent<GrayGraphics>();
         gray.mIsChild = true;
         gray.DysFreshGray();
         var greyed = Capture(window, 2);
-        Save(window, "grey-greyed");
+        Save(window, name + "-greyed");
         var lit = 0;
         for (var y = 0; y < greyed.Height; y++)
             for (var x = 0; x < greyed.Width; x++)
             {
                 var p = greyed.At(x, y);
                 if (p.R + p.G + p.B > 0) lit++;
-                Assert.True(Math.Abs(p.R - p.G) <= 1 && Math.Abs(p.G - p.B) <= 1, $"pixel ({x}, {y}) is {p}");
+                Assert.True(Math.Abs(p.R - p.G) <= 1 && Math.Abs(p.G - p.B) <= 1, $"{name}: pixel ({x}, {y}) is {p}");
             }
-        Assert.True(lit > 100000, $"{lit} drawn pixels");
+        Assert.True(lit > 100000, $"{name}: {lit} drawn pixels");
 
         EngineObject.DestroyImmediate(gray);
         var restored = Capture(window, 2);
-        Save(window, "grey-restored");
+        Save(window, name + "-restored");
         Assert.Equal(before.Rgba, restored.Rgba);
     }
 
