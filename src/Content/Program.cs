@@ -4,7 +4,7 @@ using Engine.Assets;
 
 namespace Content;
 
-/// <summary>The package tool: <c>content keygen</c>, <c>content build</c>, <c>content serve</c>.</summary>
+/// <summary>The package tool: <c>content keygen</c>, <c>content build</c>, <c>content serve</c>, <c>content fetch</c>.</summary>
 public static class Program
 {
     public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
@@ -61,7 +61,32 @@ public static class Program
             stop.Wait();
         }));
 
-        return new RootCommand("Velmarch package tool: signing keys, package builds and a content server.") { keygen, build, serve };
+        var url = new Argument<string>("URL") { Description = "Address of the served package folder." };
+        var data = new Argument<string>("DATA") { Description = "Data folder; the cache goes to DATA/Packages/PACKAGE." };
+        var publicKey = new Option<string>("--key") { Description = "Public key file (PEM) the manifest must be signed with.", Required = true };
+        var parallel = new Option<int>("--parallel") { Description = "Files at a time.", DefaultValueFactory = _ => 10 };
+        var retries = new Option<int>("--retries") { Description = "Retries per file.", DefaultValueFactory = _ => 3 };
+        var timeout = new Option<int>("--timeout") { Description = "Seconds without received bytes before an attempt fails.", DefaultValueFactory = _ => 60 };
+        var fetch = new Command("fetch", "Download a served package into a data folder as the client does, checking signature, sizes and hashes.")
+        {
+            url, data, publicKey, package, parallel, retries, timeout,
+        };
+        fetch.SetAction(r =>
+        {
+            string pem;
+            try
+            {
+                pem = File.ReadAllText(r.GetValue(publicKey)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"content: key file {r.GetValue(publicKey)} cannot be read: {e.Message}");
+                return 1;
+            }
+            return Fetcher.Fetch(r.GetValue(url)!, r.GetValue(data)!, pem, r.GetValue(package)!, r.GetValue(parallel), r.GetValue(retries), r.GetValue(timeout), Console.Error);
+        });
+
+        return new RootCommand("Velmarch package tool: signing keys, package builds, a content server and a client fetch.") { keygen, build, serve, fetch };
     }
 
     private static int Run(Action action)

@@ -1,0 +1,66 @@
+using System.Globalization;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Content;
+
+/// <summary>
+/// Downloads a served package into a data folder exactly as the client does (version, signed manifest,
+/// checked package files under "{data}/Packages/{package}"), driving the engine's frame loop without a window.
+/// </summary>
+public static class Fetcher
+{
+    public static int Fetch(string baseUrl, string dataFolder, string publicKey, string package, int parallel, int retries, int timeout, TextWriter log)
+    {
+        using var host = new HeadlessHost();
+        EngineLog.ConsoleEnabled = false;
+        Application.persistentDataPath = Path.GetFullPath(dataFolder);
+        AssetPackages.Initialize();
+        var p = AssetPackages.CreatePackage(package);
+        var remote = new Remote(baseUrl.TrimEnd('/'));
+        var init = Run(host, p.InitializeAsync(new HostPlayModeParameters
+        {
+            CacheFileSystemParameters = FileSystemParameters.CreateDefaultCacheFileSystemParameters(remote) with { ManifestPublicKey = publicKey },
+        }));
+        if (!Check(init, log)) return 1;
+        var version = Run(host, p.RequestPackageVersionAsync(true, timeout));
+        if (!Check(version, log)) return 1;
+        if (!Check(Run(host, p.UpdatePackageManifestAsync(version.PackageVersion, timeout)), log)) return 1;
+
+        var d = p.CreateResourceDownloader(parallel, retries, timeout);
+        log.WriteLine(string.Format(CultureInfo.CurrentCulture, "{0} version {1}: {2} files, {3:N0} bytes to download", package, version.PackageVersion, d.TotalDownloadCount, d.TotalDownloadBytes));
+        var shown = 0L;
+        d.DownloadProgressCallback = u =>
+        {
+            var now = Environment.TickCount64;
+            if (now - shown < 500) return;
+            shown = now;
+            log.WriteLine(string.Format(CultureInfo.CurrentCulture, "{0}/{1} files, {2:F1} of {3:F1} MiB", u.CurrentDownloadCount, u.TotalDownloadCount,
+                u.CurrentDownloadBytes / 1048576.0, u.TotalDownloadBytes / 1048576.0));
+        };
+        d.BeginDownload();
+        Run(host, d);
+        if (!Check(d, log)) return 1;
+        log.WriteLine("done");
+        return 0;
+    }
+
+    private static T Run<T>(HeadlessHost host, T op) where T : AssetOperation
+    {
+        host.RunUntilReal(() => op.IsDone, TimeSpan.FromDays(1));
+        return op;
+    }
+
+    private static bool Check(AssetOperation op, TextWriter log)
+    {
+        if (op.Status == OperationStatus.Succeeded) return true;
+        log.WriteLine("content: " + op.Error);
+        return false;
+    }
+
+    private sealed class Remote(string baseUrl) : IRemoteServices
+    {
+        public string GetRemoteMainURL(string fileName) => baseUrl + "/" + fileName;
+        public string GetRemoteFallbackURL(string fileName) => baseUrl + "/" + fileName;
+    }
+}
