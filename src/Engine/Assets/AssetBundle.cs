@@ -89,6 +89,9 @@ public sealed class AssetBundle : EngineObject
         {
             if (!_byName.TryGetValue(entryName, out var entry))
                 throw new PackageException($"Package file {_path} has no entry '{entryName}'.");
+            // An entry says its own size; a package file from anywhere must not make us allocate without bound.
+            if (entry.Length > Array.MaxLength)
+                throw new PackageException($"Entry '{entryName}' of package file {_path} says it holds {entry.Length} bytes, more than an asset can.");
             try
             {
                 using var s = entry.Open();

@@ -77,6 +77,7 @@ public static class AssetPackages
             Packages.Clear();
         }
         foreach (var p in all) p.Shutdown();
+        PackageStore.ResetVerified();
         s_default = null;
         ManifestPublicKey = null;
         Initialized = false;
