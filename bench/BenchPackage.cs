@@ -74,7 +74,7 @@ internal sealed class BenchPackage : IDisposable
         var host = new HeadlessHost(Data);
         AssetPackages.Initialize();
         var package = AssetPackages.CreatePackage("DefaultPackage");
-        var remote = new Remote(Server!.BaseUrl);
+        var remote = new BaseUrlRemoteServices(Server!.BaseUrl);
         var init = package.InitializeAsync(new HostPlayModeParameters
         {
             CacheFileSystemParameters = FileSystemParameters.CreateDefaultCacheFileSystemParameters(remote) with { ManifestPublicKey = _publicKey },
@@ -117,11 +117,5 @@ internal sealed class BenchPackage : IDisposable
         Server?.Dispose();
         _key.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
-
-    private sealed class Remote(string baseUrl) : IRemoteServices
-    {
-        public string GetRemoteMainURL(string fileName) => baseUrl + "/" + fileName;
-        public string GetRemoteFallbackURL(string fileName) => baseUrl + "/" + fileName;
     }
 }

@@ -17,7 +17,7 @@ public static class Fetcher
         Application.persistentDataPath = Path.GetFullPath(dataFolder);
         AssetPackages.Initialize();
         var p = AssetPackages.CreatePackage(package);
-        var remote = new Remote(baseUrl.TrimEnd('/'));
+        var remote = new BaseUrlRemoteServices(baseUrl);
         var init = Run(host, p.InitializeAsync(new HostPlayModeParameters
         {
             CacheFileSystemParameters = FileSystemParameters.CreateDefaultCacheFileSystemParameters(remote) with { ManifestPublicKey = publicKey },
@@ -56,11 +56,5 @@ public static class Fetcher
         if (op.Status == OperationStatus.Succeeded) return true;
         log.WriteLine("content: " + op.Error);
         return false;
-    }
-
-    private sealed class Remote(string baseUrl) : IRemoteServices
-    {
-        public string GetRemoteMainURL(string fileName) => baseUrl + "/" + fileName;
-        public string GetRemoteFallbackURL(string fileName) => baseUrl + "/" + fileName;
     }
 }

@@ -112,7 +112,7 @@ public sealed class PackageFixture : IDisposable
         AssetPackages.Initialize();
         var package = AssetPackages.TryGetPackage("DefaultPackage") ?? AssetPackages.CreatePackage("DefaultPackage");
         AssetPackages.SetDefaultPackage(package);
-        var remote = new Remote(mainBase ?? BaseUrl, fallbackBase ?? mainBase ?? BaseUrl);
+        var remote = new BaseUrlRemoteServices(mainBase ?? BaseUrl, fallbackBase ?? mainBase ?? BaseUrl);
         var parameters = new HostPlayModeParameters
         {
             BuiltinFileSystemParameters = FileSystemParameters.CreateDefaultBuiltinFileSystemParameters(),
@@ -247,11 +247,5 @@ public sealed class PackageFixture : IDisposable
                 }
                 return;
         }
-    }
-
-    private sealed class Remote(string main, string fallback) : IRemoteServices
-    {
-        public string GetRemoteMainURL(string fileName) => main + "/" + fileName;
-        public string GetRemoteFallbackURL(string fileName) => fallback + "/" + fileName;
     }
 }
