@@ -1,0 +1,24 @@
+using System.Runtime.CompilerServices;
+using Engine.Runtime;
+using Launch.View;
+
+namespace Launch;
+
+/// <summary>
+/// The launcher's process-wide objects (UI root, loading screen, launcher texts) follow the engine's reset,
+/// so a host start, and every test, begins with the built-in English texts and no loading screen.
+/// </summary>
+internal static class LaunchRuntime
+{
+#pragma warning disable CA2255 // the hook must exist before any test or host resets the engine
+    [ModuleInitializer]
+    internal static void HookEngineReset() => EngineRuntime.Resetting += Reset;
+#pragma warning restore CA2255
+
+    internal static void Reset()
+    {
+        Launch.UiRoot = null;
+        UILoad.Reset();
+        LoadText.Reset();
+    }
+}
