@@ -120,6 +120,42 @@ public sealed class ConfirmDialogTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_toggle_callback_after_the_answer_still_closes_the_dialog()
+    {
+        var dialog = UILaunchConfirmView.OpenConfirmView(new UILaunchConfirmViewData("", "retry?", () => _calls.Add("confirm"), null)
+        {
+            ToggleStr = "Remember",
+            CheckToggle = _ => throw new InvalidOperationException("toggle broke"),
+        });
+
+        var e = Assert.Throws<InvalidOperationException>(() => LauncherScope.Click(dialog, LauncherScope.Confirm));
+        Assert.Equal("toggle broke", e.Message);
+        _scope.Host.Step();
+
+        // The answer was given and acted on: the dialog must not stay over the screen, unanswerable.
+        Assert.Equal(new[] { "confirm" }, _calls);
+        Assert.True(dialog == null);
+    }
+
+    [Fact]
+    public void A_pointer_press_and_release_on_a_button_answers_while_the_dialog_still_opens()
+    {
+        var dialog = UILaunchConfirmView.OpenConfirmView(Data());
+        _scope.Host.Step();
+        var target = LauncherScope.Widget<Image>(dialog, LauncherScope.Confirm).screenRect;
+        var centre = new Vector2(target.x + target.width / 2, target.y + target.height / 2);
+
+        Input.SetFrameState(Array.Empty<KeyCode>(), centre, true);
+        _scope.Host.Step();
+        Assert.NotEqual(1f, dialog.transform.Find("RectView")!.localScale.x);
+        Input.SetFrameState(Array.Empty<KeyCode>(), centre, false);
+        _scope.Host.Step();
+
+        Assert.Equal(new[] { "confirm" }, _calls);
+        Assert.True(dialog == null);
+    }
+
+    [Fact]
     public void Stacked_dialogs_answer_on_their_own()
     {
         var lower = UILaunchConfirmView.OpenConfirmView(new UILaunchConfirmViewData("", "lower", () => _calls.Add("lower"), null));

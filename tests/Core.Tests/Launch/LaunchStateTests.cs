@@ -131,6 +131,55 @@ public sealed class LaunchStateTests
         Assert.Equal(LaunchState.Launch, fsm.CurrentStateId);
     }
 
+    /// <summary>A boot state whose body fails after its first wait, as a network step can.</summary>
+    private sealed class FailingState(Engine.Kit.FSM<LaunchState> fsm, global::Launch.Launch target, Func<Exception> failure) : global::Launch.Fsm.LaunchStateBase(fsm, target)
+    {
+        public int Entries { get; private set; }
+
+        protected override void OnEnter()
+        {
+            Entries++;
+            RunBody(async () =>
+            {
+                await Engine.Tasks.GameTask.NextFrame();
+                throw failure();
+            });
+        }
+    }
+
+    [Theory]
+    [InlineData("InvalidOperationException: the table broke")]
+    [InlineData("TaskCanceledException: the request timed out")]
+    [InlineData("the package is not there")]
+    public void A_failure_escaping_any_states_body_is_logged_and_offers_retry_or_quit(string shown)
+    {
+        using var scope = new LauncherScope();
+        var launcher = scope.CreateScene();
+        var fsm = new Engine.Kit.FSM<LaunchState>();
+        Func<Exception> failure = shown.Split(": ")[0] switch
+        {
+            "InvalidOperationException" => () => new InvalidOperationException("the table broke"),
+            "TaskCanceledException" => () => new TaskCanceledException("the request timed out"),
+            _ => () => new global::Framework.FrameworkException(shown),
+        };
+        var state = new FailingState(fsm, launcher, failure);
+        fsm.AddState(LaunchState.DownloadResource, state);
+        fsm.StartState(LaunchState.DownloadResource);
+
+        var dialog = scope.WaitDialog("the retry dialog");
+        Assert.Equal(shown, LauncherScope.Text(dialog, LauncherScope.Content));
+        Assert.Equal("", LauncherScope.Text(dialog, LauncherScope.Title));
+        Assert.True(LauncherScope.Shown(dialog, LauncherScope.Confirm) && LauncherScope.Shown(dialog, LauncherScope.Cancel));
+        Assert.Contains(scope.Log.OfType(LogType.Error), e => e.Text.StartsWith("Boot step FailingState failed:") && e.Text.Contains(shown.Split(": ")[^1]));
+
+        LauncherScope.Click(dialog, LauncherScope.Confirm);
+        Assert.Equal(2, state.Entries);
+        Assert.Equal(LaunchState.DownloadResource, fsm.CurrentStateId);
+        scope.WaitDialog("the second retry dialog");
+        LauncherScope.Click(LauncherScope.Dialogs()[^1], LauncherScope.Cancel);
+        Assert.True(Application.QuitRequested);
+    }
+
     [Theory]
     [InlineData(LauncherScope.Cancel)]
     [InlineData(LauncherScope.Close)]

@@ -32,8 +32,10 @@ public abstract class LaunchStateBase : AbstractState<LaunchState, Launch>
             {
                 await body();
             }
-            catch (Exception e) when (e is not OperationCanceledException)
+            catch (Exception e)
             {
+                // A cancellation counts too: nothing cancels a boot step on purpose, so one that escapes is a
+                // time-out or an abort, and without the dialog the boot would stop silently.
                 EngineLog.LogError($"Boot step {GetType().Name} failed: {e}");
                 OpenRetryDialog(FailureText(e), again);
             }

@@ -134,7 +134,14 @@ public class UILaunchConfirmView : Behaviour
 
     private void DoClose()
     {
-        PrivateData.CheckToggle?.Invoke(selToggle != null && selToggle!.isOn);
-        EngineObject.Destroy(gameObject);
+        try
+        {
+            PrivateData.CheckToggle?.Invoke(selToggle != null && selToggle!.isOn);
+        }
+        finally
+        {
+            // The answer has been acted on: a failing toggle callback must not leave an unanswerable dialog behind.
+            EngineObject.Destroy(gameObject);
+        }
     }
 }
