@@ -129,7 +129,7 @@ public sealed class PlayerBoot : IDisposable
         File.WriteAllText(Path.Combine(folder, $"v{Application.version}.json"), json);
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {

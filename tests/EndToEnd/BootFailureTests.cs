@@ -1,0 +1,205 @@
+using Engine.Native;
+using Engine.Runtime;
+using Launch;
+
+namespace EndToEnd;
+
+/// <summary>
+/// Each failure of the boot road, made for real (network reachability, the host activity's script, a
+/// content host that answers with faults, a damaged built-in package): its dialog shows its text, confirm
+/// retries the step that failed and the boot reaches the game once the fault is gone, cancel quits.
+/// </summary>
+public sealed class BootFailureTests : IDisposable
+{
+    private readonly BootFixture _fx = new();
+    private readonly ContentHost _content;
+    private bool _debug;
+
+    public BootFailureTests()
+    {
+        _content = new ContentHost(_fx.Root);
+        JavaNative.DesktopHost.ClearScripts();
+        JavaNative.DesktopHost.ClearCalls();
+    }
+
+    public void Dispose()
+    {
+        _fx.Dispose();
+        _content.Dispose();
+    }
+
+    private sealed record Road(Action Arrange, Func<string, bool> Text, Action Mend, Action Retried);
+
+    private string Version => "DefaultPackage.version";
+    private string Manifest => $"DefaultPackage_{_content.Version}.json";
+    private string BuiltinFolder => Path.Combine(Application.streamingAssetsPath, "Packages", "DefaultPackage");
+
+    private Road RoadOf(string name) => name switch
+    {
+        "offline at start" => new(
+            () => Application.internetReachability = NetworkReachability.NotReachable,
+            t => t == "This device is not connect to network. Please check your network settings and retry.",
+            () => Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+            () => Assert.Single(JavaNative.DesktopHost.CallsOf("doSDKInit"))),
+        "platform start" => new(
+            () => JavaNative.DesktopHost.Script("doSDKInit", HostAnswer.Failure),
+            t => t == "Launch game failed, retry?",
+            JavaNative.DesktopHost.ClearScripts,
+            () => Assert.Equal(2, JavaNative.DesktopHost.CallsOf("doSDKInit").Count)),
+        "server list" => new(
+            () =>
+            {
+                _debug = true;
+                _content.Fail("/public/serverlist/");
+            },
+            t => t == "DownloadServerList: ProtocolError",
+            _content.Mend,
+            () => Assert.Equal(2, _content.Count("/public/serverlist/serverlist.json"))),
+        "package initialisation" => new(
+            () =>
+            {
+                // A built-in package whose version file names a manifest that is not there.
+                UseOwnReadOnlyFolder();
+                Directory.CreateDirectory(BuiltinFolder);
+                File.WriteAllText(Path.Combine(BuiltinFolder, Version), "0.0.9");
+            },
+            t => t.StartsWith("Could not get the resource version (", StringComparison.Ordinal) && t.Contains("0.0.9", StringComparison.Ordinal),
+            () => Directory.Delete(BuiltinFolder, true),
+            () => Assert.Equal(1, _content.Count(Version))),
+        "version request" => new(
+            () => _content.Fail(Version),
+            t => t.StartsWith("Could not get the resource version (", StringComparison.Ordinal) && t.Contains("500", StringComparison.Ordinal),
+            _content.Mend,
+            () =>
+            {
+                Assert.Equal(2, _content.Count(Version));
+                Assert.Equal(1, _content.Count(Manifest + ".sig"));
+            }),
+        "offline at version check" => new(
+            () => GoOfflineOnEntering(LaunchState.VersionCheck),
+            t => t == "This device is not connect to network. Please check your network settings and retry.",
+            // The retry asks the server without testing the network again: it stays offline here.
+            () => { },
+            () =>
+            {
+                Assert.Equal(1, _content.Count(Version));
+                Assert.True(_fx.Log.Contains("The device is not connected to the network", LogType.Warning));
+            }),
+        "manifest update" => new(
+            () => _content.Fail(Manifest),
+            t => t == "Update resource manifest failed, retry?",
+            _content.Mend,
+            () =>
+            {
+                // Only the manifest step ran again, with the version already received.
+                Assert.Equal(1, _content.Count(Version));
+                Assert.Equal(2, _content.Requests.Count(p => p.EndsWith(Manifest, StringComparison.Ordinal)));
+            }),
+        "download" => new(
+            () => _content.Fail(".bundle"),
+            t => t == "Download resource failed, retry?",
+            _content.Mend,
+            // A new downloader, so a new size question for what is still missing.
+            () => Assert.Equal(2, _fx.SizeQuestions())),
+        _ => throw new ArgumentException(name),
+    };
+
+    public static TheoryData<string> Roads => new()
+    {
+        "offline at start", "platform start", "server list", "package initialisation", "version request",
+        "offline at version check", "manifest update", "download",
+    };
+
+    private void Start() => _fx.Start(_debug, _content.Url, _content.KeyFile);
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void The_failure_dialog_shows_its_text_and_its_confirm_retries_until_the_game_runs(string name)
+    {
+        var road = RoadOf(name);
+        road.Arrange();
+        Start();
+
+        var dialog = _fx.DriveToDialog(road.Text, $"the {name} dialog");
+        var state = _fx.State();
+        Assert.Equal("", dialog.transform.Find("RectView/Header/Title")!.gameObject.GetComponent<Engine.Ui.Text>()!.text);
+        // The boot waits on the dialog: it neither goes on nor opens another one.
+        _fx.Host.Step(90);
+        Assert.Equal(state, _fx.State());
+        Assert.Single(_fx.Dialogs());
+        Assert.Empty(_fx.Pickers());
+        Assert.False(_fx.GameLaunched());
+
+        road.Mend();
+        BootFixture.Click(dialog, "Confirm");
+        _fx.DriveToGame();
+        road.Retried();
+        Assert.Equal(LaunchState.Clear, _fx.State());
+        Assert.False(Application.QuitRequested);
+    }
+
+    [Theory]
+    [MemberData(nameof(Roads))]
+    public void The_failure_dialog_cancel_quits(string name)
+    {
+        var road = RoadOf(name);
+        road.Arrange();
+        Start();
+
+        var dialog = _fx.DriveToDialog(road.Text, $"the {name} dialog");
+        var state = _fx.State();
+        BootFixture.Click(dialog, "Cancel");
+        Assert.True(Application.QuitRequested);
+        _fx.Host.Step(90);
+        Assert.Empty(_fx.Dialogs());
+        Assert.Equal(state, _fx.State());
+    }
+
+    [Fact]
+    public void A_failed_package_initialisation_is_offered_again_until_it_succeeds_and_only_then_is_the_version_asked()
+    {
+        UseOwnReadOnlyFolder();
+        Directory.CreateDirectory(BuiltinFolder);
+        File.WriteAllText(Path.Combine(BuiltinFolder, Version), "0.0.9");
+        Start();
+
+        var first = _fx.DriveToDialog(t => t.Contains("0.0.9", StringComparison.Ordinal), "the package initialisation dialog");
+        Assert.Contains(_fx.Log.OfType(LogType.Error), e => e.Text.StartsWith("资源包初始化失败：", StringComparison.Ordinal));
+        // Still failing: each retry opens a new dialog, and the version is never asked without a package.
+        BootFixture.Click(first, "Confirm");
+        _fx.Host.Step();
+        var second = _fx.DriveToDialog(t => t.Contains("0.0.9", StringComparison.Ordinal), "the second package initialisation dialog");
+        Assert.NotSame(first, second);
+        Assert.Equal(LaunchState.InitPackage, _fx.State());
+        Assert.Null(_fx.Launcher()!.DefaultPack);
+        Assert.Equal(0, _content.Count(Version));
+
+        Directory.Delete(BuiltinFolder, true);
+        BootFixture.Click(second, "Confirm");
+        _fx.DriveToGame();
+        Assert.NotNull(_fx.Launcher()!.DefaultPack);
+        Assert.True(_fx.Log.Contains("资源包初始化成功！", LogType.Log));
+    }
+
+    /// <summary>A copy of the player's read-only data folder that the test may change.</summary>
+    private void UseOwnReadOnlyFolder()
+    {
+        var own = Path.Combine(_fx.Root, "readonly");
+        Player.PlayerBoot.CopyFolder(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), own);
+        Application.streamingAssetsPath = own;
+    }
+
+    /// <summary>The device loses the network just as the boot enters the state (once the boot machine is built).</summary>
+    private void GoOfflineOnEntering(LaunchState state)
+    {
+        EngineLoop.Instance.ScheduleRepeating(PlayerLoopTiming.Update, () =>
+        {
+            if (_fx.Launcher()?.Fsm is not { } fsm) return true;
+            fsm.OnStateChanged((_, entered) =>
+            {
+                if (entered == state) Application.internetReachability = NetworkReachability.NotReachable;
+            });
+            return false;
+        });
+    }
+}

@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using Content;
+using Engine.Runtime;
+using Launch;
+using Microsoft.AspNetCore.Http;
+using Player;
+
+namespace EndToEnd;
+
+/// <summary>
+/// A content host as a CDN would be: the sample package (optionally edited before the build) signed with a
+/// key made for the test, laid out for every server environment with the server lists beside it, served on
+/// 127.0.0.1 by the real content server. It logs every request and answers with the faults set on it.
+/// </summary>
+public sealed class ContentHost : IDisposable
+{
+    private readonly ContentServer _server;
+    private readonly List<Rule> _rules = new();
+
+    public ContentHost(string root, Action<string>? editSource = null)
+    {
+        var folder = Path.Combine(root, "content-host");
+        var source = Path.Combine(folder, "src");
+        PlayerBoot.CopyFolder(Path.Combine(AppContext.BaseDirectory, "PackageSource"), source);
+        editSource?.Invoke(source);
+        var build = Path.Combine(folder, "build");
+        var (key, publicPem) = KeyTool.CreateEphemeral();
+        using (key)
+            Version = PackageBuilder.BuildAsync(source, build, key).GetAwaiter().GetResult().Version;
+        KeyFile = Path.Combine(folder, "key.pub");
+        File.WriteAllText(KeyFile, publicPem);
+        var www = Path.Combine(folder, "www");
+        foreach (var env in new[] { ServerSetting.LoginData.DistEnv, ServerSetting.LoginData.DevEnv, ServerSetting.LoginData.TestEnv })
+            PlayerBoot.CopyFolder(build, Path.Combine(www, "VelmarchHero", "Environment", env, "Android", Application.version));
+        PlayerBoot.WriteServerLists(Path.Combine(www, "public", "serverlist"));
+        _server = ContentServer.Start(new ContentServerOptions { Folder = www, Before = Inject });
+    }
+
+    public string Url => _server.BaseUrl;
+
+    /// <summary>The public key file the package's manifests verify with.</summary>
+    public string KeyFile { get; }
+
+    /// <summary>The package version the build wrote.</summary>
+    public string Version { get; }
+
+    /// <summary>Every request's path, in arrival order.</summary>
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    public int Count(string pathPart) => Requests.Count(p => p.Contains(pathPart, StringComparison.Ordinal));
+
+    /// <summary>Requests whose path contains the text answer the status (all of them, or the first few).</summary>
+    public void Fail(string pathPart, int status = 500, int times = int.MaxValue) => Add(new Rule(pathPart, status, null, times));
+
+    /// <summary>Requests whose path contains the text answer 200 with this body.</summary>
+    public void Answer(string pathPart, string body, int times = int.MaxValue) => Add(new Rule(pathPart, 200, body, times));
+
+    /// <summary>Every fault goes: the host serves its files again.</summary>
+    public void Mend()
+    {
+        lock (_rules) _rules.Clear();
+    }
+
+    private void Add(Rule rule)
+    {
+        lock (_rules) _rules.Add(rule);
+    }
+
+    private async Task Inject(HttpContext context, RequestDelegate next)
+    {
+        var path = context.Request.Path.Value ?? "";
+        Requests.Enqueue(path);
+        Rule? hit = null;
+        lock (_rules)
+        {
+            foreach (var rule in _rules)
+            {
+                if (rule.Left <= 0 || !path.Contains(rule.PathPart, StringComparison.Ordinal)) continue;
+                rule.Left--;
+                hit = rule;
+                break;
+            }
+        }
+        if (hit is null)
+        {
+            await next(context);
+            return;
+        }
+        context.Response.StatusCode = hit.Status;
+        if (hit.Body is not null) await context.Response.WriteAsync(hit.Body);
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private sealed class Rule(string pathPart, int status, string? body, int times)
+    {
+        public string PathPart { get; } = pathPart;
+        public int Status { get; } = status;
+        public string? Body { get; } = body;
+        public int Left { get; set; } = times;
+    }
+}
