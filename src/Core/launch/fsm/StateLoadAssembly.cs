@@ -66,9 +66,11 @@ public sealed class StateLoadAssembly(FSM<LaunchState> fsm, Launch target) : Lau
             CheckPlainName(name, "HotUpdateAssemblies");
             EngineLog.Log("dll:" + name + " - 开始加载");
             byte[]? bytes = null;
+            string? source = null;
             if (useFolder)
             {
-                bytes = FrameworkUtility.File.SafeReadAllBytes(FrameworkUtility.Text.Format("{0}/{1}.dll.bytes", folder, name));
+                source = FrameworkUtility.Text.Format("{0}/{1}.dll.bytes", folder, name);
+                bytes = FrameworkUtility.File.SafeReadAllBytes(source);
                 EngineLog.Log("dll:" + name + " - 外部目录读取成功");
             }
             string? location = null;
@@ -80,13 +82,14 @@ public sealed class StateLoadAssembly(FSM<LaunchState> fsm, Launch target) : Lau
                 handle = package.LoadAssetAsync<TextAsset>(location);
                 await handle.ToTask();
                 bytes = handle.AssetObject is TextAsset text ? text.bytes : null;
+                source = "package location " + location;
                 EngineLog.Log("dll:" + name + " - AB取成功");
             }
             try
             {
                 if (bytes is not null)
                 {
-                    HotCodeRuntime.LoadAssembly(bytes);
+                    LoadAssembly(name, bytes, source);
                     EngineLog.Log("dll:" + name + " - 更新成功");
                 }
                 else
@@ -100,6 +103,19 @@ public sealed class StateLoadAssembly(FSM<LaunchState> fsm, Launch target) : Lau
                 handle?.Release();
                 if (location is not null) Target.DefaultPack?.TryUnloadUnusedAsset(location, 10);
             }
+        }
+    }
+
+    /// <summary>Loads one game-logic assembly; a failure names the assembly and where its bytes came from.</summary>
+    private static void LoadAssembly(string name, byte[] bytes, string? source)
+    {
+        try
+        {
+            HotCodeRuntime.LoadAssembly(bytes);
+        }
+        catch (Exception e) when (e is BadImageFormatException or FileLoadException)
+        {
+            throw new FrameworkException($"The game-logic assembly \"{name}\" from {source} could not be loaded: {e.Message}", e);
         }
     }
 
