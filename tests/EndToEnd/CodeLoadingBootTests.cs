@@ -10,13 +10,10 @@ public sealed class CodeLoadingBootTests : IDisposable
     private readonly BootFixture _fx = new();
     private ContentHost? _content;
 
-    public CodeLoadingBootTests() => SettingsUtils.Reset();
-
     public void Dispose()
     {
         _fx.Dispose();
         _content?.Dispose();
-        SettingsUtils.Reset();
     }
 
     private static string PackagedCode => Path.Combine(AppContext.BaseDirectory, "PackageSource", "Assets", "_BundleResource", "Codes", "GameLogic.dll.bytes");

@@ -13,26 +13,10 @@ public sealed class StateDownloadResource(FSM<LaunchState> fsm, Launch target) :
 {
     private ResourceDownloaderOperation? _downloader;
     private string _totalSizeMb = "0.1";
-    private float _lastUpdateDownloadedSize;
-    private float _totalSpeed;
-    private int _speedSampleCount;
-    private double _lastSampleTime;
+    private readonly SpeedAverage _speed = new();
 
     /// <summary>Mean download speed in bytes a second; reading it takes a new sample.</summary>
-    private float CurrentSpeed
-    {
-        get
-        {
-            var now = Time.realtimeSinceStartupAsDouble;
-            var interval = (float)Math.Max(now - _lastSampleTime, 0.01);
-            _lastSampleTime = now;
-            var count = (float)(_downloader?.CurrentDownloadBytes ?? 0);
-            _totalSpeed += (count - _lastUpdateDownloadedSize) / interval;
-            _lastUpdateDownloadedSize = count;
-            _speedSampleCount++;
-            return _totalSpeed / _speedSampleCount;
-        }
-    }
+    private float CurrentSpeed => _speed.Sample(_downloader?.CurrentDownloadBytes ?? 0, Time.realtimeSinceStartupAsDouble);
 
     public IArchitecture GetArchitecture() => LaunchArch.Interface;
 
@@ -48,10 +32,7 @@ public sealed class StateDownloadResource(FSM<LaunchState> fsm, Launch target) :
         var package = Target.DefaultPack ?? throw new FrameworkException("The resource package is not initialised.");
         _downloader = package.CreateResourceDownloader(10, 3, 60);
         // Each downloader starts its own speed average, counted from what it still has to fetch.
-        _lastUpdateDownloadedSize = 0;
-        _totalSpeed = 0;
-        _speedSampleCount = 0;
-        _lastSampleTime = Time.realtimeSinceStartupAsDouble;
+        _speed.Restart(Time.realtimeSinceStartupAsDouble);
         if (_downloader.TotalDownloadCount == 0)
         {
             Fsm.ChangeState(LaunchState.LoadAssembly);
@@ -117,5 +98,39 @@ public sealed class StateDownloadResource(FSM<LaunchState> fsm, Launch target) :
         return span.TotalHours >= 1
             ? ((int)span.TotalHours).ToString(CultureInfo.CurrentCulture) + span.ToString("\\:mm\\:ss", CultureInfo.CurrentCulture)
             : span.ToString("mm\\:ss", CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>
+    /// The plain mean of speed samples (bytes a second) of one downloader. A sample's interval is the real
+    /// time since the one before, at least 10 ms, so neither the time scale nor two reports in one frame
+    /// distort it.
+    /// </summary>
+    internal sealed class SpeedAverage
+    {
+        private float _lastUpdateDownloadedSize;
+        private float _totalSpeed;
+        private int _speedSampleCount;
+        private double _lastSampleTime;
+
+        /// <summary>Forgets every sample: the next one counts from zero bytes at <paramref name="now"/>.</summary>
+        public void Restart(double now)
+        {
+            _lastUpdateDownloadedSize = 0;
+            _totalSpeed = 0;
+            _speedSampleCount = 0;
+            _lastSampleTime = now;
+        }
+
+        /// <summary>Adds a sample of the bytes downloaded so far at real time <paramref name="now"/> (seconds) and answers the mean.</summary>
+        public float Sample(long downloadedBytes, double now)
+        {
+            var interval = (float)Math.Max(now - _lastSampleTime, 0.01);
+            _lastSampleTime = now;
+            var count = (float)downloadedBytes;
+            _totalSpeed += (count - _lastUpdateDownloadedSize) / interval;
+            _lastUpdateDownloadedSize = count;
+            _speedSampleCount++;
+            return _totalSpeed / _speedSampleCount;
+        }
     }
 }

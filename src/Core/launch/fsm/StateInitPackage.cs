@@ -55,7 +55,7 @@ public sealed class StateInitPackage(FSM<LaunchState> fsm, Launch target) : Laun
         return operation.Error;
     }
 
-    private sealed class RemoteServices(string defaultHostServer, string fallbackHostServer) : IRemoteServices
+    internal sealed class RemoteServices(string defaultHostServer, string fallbackHostServer) : IRemoteServices
     {
         private readonly string _defaultHostServer = defaultHostServer;
         private readonly string _fallbackHostServer = fallbackHostServer;
