@@ -1,6 +1,7 @@
 using Engine.Native;
 using Engine.Runtime;
 using Launch;
+using Tests.Shared;
 
 namespace EndToEnd;
 

@@ -1,6 +1,7 @@
 using Engine.Runtime;
 using Launch;
 using Launch.View;
+using Tests.Shared;
 
 namespace EndToEnd;
 

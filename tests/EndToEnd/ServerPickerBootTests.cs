@@ -1,5 +1,6 @@
 using Engine.Runtime;
 using Launch;
+using Tests.Shared;
 
 namespace EndToEnd;
 

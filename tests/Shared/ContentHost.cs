@@ -5,17 +5,20 @@ using Launch;
 using Microsoft.AspNetCore.Http;
 using Player;
 
-namespace EndToEnd;
+namespace Tests.Shared;
 
 /// <summary>
 /// A content host as a CDN would be: the sample package (optionally edited before the build) signed with a
 /// key made for the test, laid out for every server environment with the server lists beside it, served on
-/// 127.0.0.1 by the real content server. It logs every request and answers with the faults set on it.
+/// 127.0.0.1 by the real content server. It logs every request and answers with the faults set on it, or
+/// holds a file half-sent until it is let go.
 /// </summary>
 public sealed class ContentHost : IDisposable
 {
     private readonly ContentServer _server;
     private readonly List<Rule> _rules = new();
+    private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly string _www;
 
     public ContentHost(string root, Action<string>? editSource = null)
     {
@@ -29,7 +32,7 @@ public sealed class ContentHost : IDisposable
             Version = PackageBuilder.BuildAsync(source, build, key).GetAwaiter().GetResult().Version;
         KeyFile = Path.Combine(folder, "key.pub");
         File.WriteAllText(KeyFile, publicPem);
-        var www = Path.Combine(folder, "www");
+        var www = _www = Path.Combine(folder, "www");
         foreach (var env in new[] { ServerSetting.LoginData.DistEnv, ServerSetting.LoginData.DevEnv, ServerSetting.LoginData.TestEnv })
             PlayerBoot.CopyFolder(build, Path.Combine(www, "VelmarchHero", "Environment", env, "Android", Application.version));
         PlayerBoot.WriteServerLists(Path.Combine(www, "public", "serverlist"));
@@ -54,6 +57,12 @@ public sealed class ContentHost : IDisposable
 
     /// <summary>Requests whose path contains the text answer 200 with this body.</summary>
     public void Answer(string pathPart, string body, int times = int.MaxValue) => Add(new Rule(pathPart, 200, body, times));
+
+    /// <summary>Files whose path contains the text are sent half, and the rest only after <see cref="Release"/>.</summary>
+    public void Hold(string pathPart) => Add(new Rule(pathPart, 200, null, int.MaxValue) { Held = true });
+
+    /// <summary>Every held transfer goes on to its end.</summary>
+    public void Release() => _release.TrySetResult();
 
     /// <summary>Every fault goes: the host serves its files again.</summary>
     public void Mend()
@@ -86,11 +95,31 @@ public sealed class ContentHost : IDisposable
             await next(context);
             return;
         }
+        if (hit.Held)
+        {
+            await SendHeld(context, path);
+            return;
+        }
         context.Response.StatusCode = hit.Status;
         if (hit.Body is not null) await context.Response.WriteAsync(hit.Body);
     }
 
-    public void Dispose() => _server.Dispose();
+    private async Task SendHeld(HttpContext context, string path)
+    {
+        var bytes = await File.ReadAllBytesAsync(Path.Combine(_www, path.TrimStart('/')));
+        context.Response.ContentLength = bytes.Length;
+        var half = bytes.Length / 2;
+        await context.Response.Body.WriteAsync(bytes.AsMemory(0, half));
+        await context.Response.Body.FlushAsync();
+        await _release.Task.WaitAsync(context.RequestAborted);
+        await context.Response.Body.WriteAsync(bytes.AsMemory(half));
+    }
+
+    public void Dispose()
+    {
+        Release();
+        _server.Dispose();
+    }
 
     private sealed class Rule(string pathPart, int status, string? body, int times)
     {
@@ -98,5 +127,6 @@ public sealed class ContentHost : IDisposable
         public int Status { get; } = status;
         public string? Body { get; } = body;
         public int Left { get; set; } = times;
+        public bool Held { get; init; }
     }
 }
