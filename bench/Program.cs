@@ -4,5 +4,11 @@ namespace Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args is ["--boot-process", .. var rest]) return BootProcess.Run(rest);
+        if (args is ["--loading-frame-cpu", var mode]) return LoadingScreenCpu.Run(mode);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -29,7 +29,7 @@ public sealed class ContentHost : IDisposable
         var build = Path.Combine(folder, "build");
         var (key, publicPem) = KeyTool.CreateEphemeral();
         using (key)
-            Version = PackageBuilder.BuildAsync(source, build, key).GetAwaiter().GetResult().Version;
+            Built = PackageBuilder.BuildAsync(source, build, key).GetAwaiter().GetResult();
         KeyFile = Path.Combine(folder, "key.pub");
         File.WriteAllText(KeyFile, publicPem);
         var www = _www = Path.Combine(folder, "www");
@@ -44,8 +44,13 @@ public sealed class ContentHost : IDisposable
     /// <summary>The public key file the package's manifests verify with.</summary>
     public string KeyFile { get; }
 
-    /// <summary>The package version the build wrote.</summary>
-    public string Version { get; }
+    /// <summary>What the build wrote: the version and the manifest.</summary>
+    public BuildResult Built { get; }
+
+    public string Version => Built.Version;
+
+    /// <summary>Address of the package's folder in a server environment.</summary>
+    public string PackageUrl(string env) => $"{Url}/VelmarchHero/Environment/{env}/Android/{Application.version}";
 
     /// <summary>Every request's path, in arrival order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
@@ -60,6 +65,9 @@ public sealed class ContentHost : IDisposable
 
     /// <summary>Files whose path contains the text are sent half, and the rest only after <see cref="Release"/>.</summary>
     public void Hold(string pathPart) => Add(new Rule(pathPart, 200, null, int.MaxValue) { Held = true });
+
+    /// <summary>Files whose path contains the text are sent at this many bytes a second, each transfer on its own.</summary>
+    public void Throttle(string pathPart, int bytesPerSecond) => Add(new Rule(pathPart, 200, null, int.MaxValue) { BytesPerSecond = bytesPerSecond });
 
     /// <summary>Every held transfer goes on to its end.</summary>
     public void Release() => _release.TrySetResult();
@@ -100,6 +108,11 @@ public sealed class ContentHost : IDisposable
             await SendHeld(context, path);
             return;
         }
+        if (hit.BytesPerSecond > 0)
+        {
+            await SendSlowly(context, path, hit.BytesPerSecond);
+            return;
+        }
         context.Response.StatusCode = hit.Status;
         if (hit.Body is not null) await context.Response.WriteAsync(hit.Body);
     }
@@ -115,6 +128,24 @@ public sealed class ContentHost : IDisposable
         await context.Response.Body.WriteAsync(bytes.AsMemory(half));
     }
 
+    private async Task SendSlowly(HttpContext context, string path, int bytesPerSecond)
+    {
+        const int piece = 16 * 1024;
+        await using var file = File.OpenRead(Path.Combine(_www, path.TrimStart('/')));
+        context.Response.ContentLength = file.Length;
+        var buffer = new byte[piece];
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        long sent = 0;
+        int n;
+        while ((n = await file.ReadAsync(buffer, context.RequestAborted)) > 0)
+        {
+            await context.Response.Body.WriteAsync(buffer.AsMemory(0, n), context.RequestAborted);
+            sent += n;
+            var due = TimeSpan.FromSeconds((double)sent / bytesPerSecond) - started.Elapsed;
+            if (due > TimeSpan.Zero) await Task.Delay(due, context.RequestAborted);
+        }
+    }
+
     public void Dispose()
     {
         Release();
@@ -128,5 +159,6 @@ public sealed class ContentHost : IDisposable
         public string? Body { get; } = body;
         public int Left { get; set; } = times;
         public bool Held { get; init; }
+        public int BytesPerSecond { get; init; }
     }
 }

@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Bench;
+
+/// <summary>
+/// One boot in a process of its own, as `./run` does it but headless: the embedded content server with the
+/// sample package, the launcher, the game's LaunchGame; then the process ends. It prints the time from the
+/// process start (the runtime's own start included) to LaunchGame, and the launcher's share: from the
+/// content server being up to LaunchGame. "--peer" prints the time to Main only, the part no boot can save.
+/// bench/boot-process runs both.
+/// </summary>
+internal static class BootProcess
+{
+    public static int Run(string[] args)
+    {
+        var sinceStart = () => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (args is ["--peer"])
+        {
+            Print("main", sinceStart());
+            return 0;
+        }
+        if (args is not [var data])
+        {
+            Console.Error.WriteLine("usage: Bench --boot-process DATA | --boot-process --peer");
+            return 2;
+        }
+        var main = sinceStart();
+        using (var host = BenchBoot.Engine(data))
+        using (Player.PlayerBoot.Start(new Player.PlayerOptions(data, null, null, null)))
+        {
+            var up = sinceStart();
+            BenchBoot.RunToGame(host);
+            var launched = sinceStart();
+            Print("launch-game", launched);
+            Print("launcher", launched - up);
+        }
+        Print("main", main);
+        return 0;
+    }
+
+    private static void Print(string what, double ms) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what} {ms:0.0}"));
+}

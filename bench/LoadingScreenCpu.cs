@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Bench;
+
+/// <summary>
+/// Main-thread CPU time per frame of the loading screen in the window, as <see cref="LoadingScreenFrameBench"/>
+/// sets it up (while downloading, and standing still). Under Xvfb the drawing is Mesa's software renderer,
+/// whose own threads rasterise; the wall time of a frame includes waiting for them, the main thread's CPU
+/// time does not. bench/loading-frame-cpu runs both.
+/// </summary>
+internal static class LoadingScreenCpu
+{
+    private const int ClockThreadCpuTime = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out Timespec time);
+
+    private static double ThreadCpuMs()
+    {
+        if (ClockGetTime(ClockThreadCpuTime, out var t) != 0) throw new InvalidOperationException("clock_gettime(CLOCK_THREAD_CPUTIME_ID) failed.");
+        return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
+    }
+
+    public static int Run(string mode)
+    {
+        var bench = new LoadingScreenFrameBench();
+        if (mode == "downloading") bench.SetupDownloading();
+        else if (mode == "still") bench.SetupStill();
+        else
+        {
+            Console.Error.WriteLine("usage: Bench --loading-frame-cpu downloading|still");
+            return 2;
+        }
+        const int frames = 1200;
+        var cpu = new double[frames];
+        var wall = new double[frames];
+        var clock = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            var before = ThreadCpuMs();
+            clock.Restart();
+            bench.Frame();
+            wall[i] = clock.Elapsed.TotalMilliseconds;
+            cpu[i] = ThreadCpuMs() - before;
+        }
+        bench.Cleanup();
+        Array.Sort(cpu);
+        Array.Sort(wall);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{mode} frames {frames} cpu-median {cpu[frames / 2]:0.000} cpu-p95 {cpu[frames * 95 / 100]:0.000} wall-median {wall[frames / 2]:0.000}"));
+        return 0;
+    }
+}
