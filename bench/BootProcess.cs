@@ -8,7 +8,7 @@ namespace Bench;
 /// sample package, the launcher, the game's LaunchGame; then the process ends. It prints the time from the
 /// process start (the runtime's own start included) to LaunchGame, and the launcher's share: from the
 /// content server being up to LaunchGame. "--peer" prints the time to Main only, the part no boot can save.
-/// bench/boot-process runs both.
+/// bench/boot-process runs both. BOOT_LOG_TIMES=1 prints each engine log line with its time since the process start.
 /// </summary>
 internal static class BootProcess
 {
@@ -26,6 +26,8 @@ internal static class BootProcess
             return 2;
         }
         var main = sinceStart();
+        if (Environment.GetEnvironmentVariable("BOOT_LOG_TIMES") == "1")
+            Engine.Runtime.EngineLog.LogMessageReceived += (t, _, _) => Console.WriteLine($"{sinceStart(),7:0.0} {t[..Math.Min(70, t.Length)]}");
         using (var host = BenchBoot.Engine(data))
         using (Player.PlayerBoot.Start(new Player.PlayerOptions(data, null, null, null)))
         {
