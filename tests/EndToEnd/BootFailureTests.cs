@@ -29,7 +29,8 @@ public sealed class BootFailureTests : IDisposable
         _content.Dispose();
     }
 
-    private sealed record Road(Action Arrange, Func<string, bool> Text, Action Mend, Action Retried);
+    /// <summary>How to make the fault, the dialog's text, how to mend it, what the retry did, and the error line it logged (if any).</summary>
+    private sealed record Road(Action Arrange, Func<string, bool> Text, Action Mend, Action Retried, string? Logged = null);
 
     private string Version => "DefaultPackage.version";
     private string Manifest => $"DefaultPackage_{_content.Version}.json";
@@ -75,7 +76,8 @@ public sealed class BootFailureTests : IDisposable
             {
                 Assert.Equal(2, _content.Count(Version));
                 Assert.Equal(1, _content.Count(Manifest + ".sig"));
-            }),
+            },
+            "version request failed"),
         "offline at version check" => new(
             () => GoOfflineOnEntering(LaunchState.VersionCheck),
             t => t == "This device is not connect to network. Please check your network settings and retry.",
@@ -95,13 +97,15 @@ public sealed class BootFailureTests : IDisposable
                 // Only the manifest step ran again, with the version already received.
                 Assert.Equal(1, _content.Count(Version));
                 Assert.Equal(2, _content.Requests.Count(p => p.EndsWith(Manifest, StringComparison.Ordinal)));
-            }),
+            },
+            "manifest update to"),
         "download" => new(
             () => _content.Fail(".bundle"),
             t => t == "Download resource failed, retry?",
             _content.Mend,
             // A new downloader, so a new size question for what is still missing.
-            () => Assert.Equal(2, _fx.SizeQuestions())),
+            () => Assert.Equal(2, _fx.SizeQuestions()),
+            "下载更新文件失败！"),
         _ => throw new ArgumentException(name),
     };
 
@@ -130,6 +134,7 @@ public sealed class BootFailureTests : IDisposable
         Assert.Single(_fx.Dialogs());
         Assert.Empty(_fx.Pickers());
         Assert.False(_fx.GameLaunched());
+        if (road.Logged is { } logged) Assert.Contains(_fx.Log.OfType(LogType.Error), e => e.Text.Contains(logged, StringComparison.Ordinal));
 
         road.Mend();
         BootFixture.Click(dialog, "Confirm");
@@ -180,6 +185,21 @@ public sealed class BootFailureTests : IDisposable
         _fx.DriveToGame();
         Assert.NotNull(_fx.Launcher()!.DefaultPack);
         Assert.True(_fx.Log.Contains("资源包初始化成功！", LogType.Log));
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, "You are not on Wi-Fi. The update package is {0}MB and will use mobile data. Start the update?")]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, "There are new game contents to update. The size of the update package is {0}MB. Canceling the update will leave you unable to enter the game. Start the update?")]
+    public void The_size_question_names_the_size_and_on_mobile_data_says_so(NetworkReachability network, string question)
+    {
+        Application.internetReachability = network;
+        Start();
+        // Drive looks for the awaited dialog before it agrees to a size question, so the question stays open here.
+        var dialog = _fx.DriveToDialog(t => t.Contains("MB", StringComparison.Ordinal), "the size question");
+        var size = Launch.Fsm.StateDownloadResource.SizeInMb(_content.Built.Manifest.Files.Sum(f => f.Size));
+        Assert.Equal(string.Format(question, size), BootFixture.DialogText(dialog));
+        BootFixture.Click(dialog, "Confirm");
+        _fx.DriveToGame();
     }
 
     /// <summary>A copy of the player's read-only data folder that the test may change.</summary>

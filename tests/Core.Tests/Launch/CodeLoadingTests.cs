@@ -15,9 +15,17 @@ public sealed class ProbeGameMain : Behaviour, IGameMain
 {
     public static readonly List<string> Calls = new();
 
+    /// <summary>When set, the next Init fails with this message.</summary>
+    public static string? FailInit;
+
     public Task Init()
     {
         Calls.Add(nameof(Init));
+        if (FailInit is { } message)
+        {
+            FailInit = null;
+            throw new InvalidOperationException(message);
+        }
         return Task.CompletedTask;
     }
 
@@ -49,6 +57,7 @@ public sealed class CodeLoadingTests : IDisposable
     public CodeLoadingTests()
     {
         ProbeGameMain.Calls.Clear();
+        ProbeGameMain.FailInit = null;
         HotCodeRuntime.ResetSupplements();
     }
 
@@ -185,5 +194,24 @@ public sealed class CodeLoadingTests : IDisposable
         Assert.Empty(CodeLines());
         Assert.NotEqual(LaunchState.Clear, _launcher!.Fsm!.CurrentStateId);
         Assert.Empty(ProbeGameMain.Calls);
+    }
+
+    [Fact]
+    public void A_failing_Init_offers_the_retry_and_the_retry_starts_one_entry_object_not_a_second_beside_the_first()
+    {
+        Prepare(debug: false);
+        ProbeGameMain.FailInit = "the game could not start";
+        RunState();
+
+        var dialog = Assert.Single(LauncherScope.Dialogs());
+        Assert.Contains("the game could not start", LauncherScope.Text(dialog, LauncherScope.Content));
+        Scope.Host.Step();
+        Assert.Empty(LauncherScope.Live<ProbeGameMain>());
+
+        LauncherScope.Click(dialog, LauncherScope.Confirm);
+        Scope.Until(() => _launcher!.Fsm!.CurrentStateId == LaunchState.Clear, "the retried start");
+        Scope.Host.Step();
+        Assert.Single(LauncherScope.Live<ProbeGameMain>());
+        Assert.Equal(new[] { "Init", "Init", "LaunchGame" }, ProbeGameMain.Calls);
     }
 }

@@ -123,10 +123,19 @@ public sealed class StateLoadAssembly(FSM<LaunchState> fsm, Launch target) : Lau
     {
         EngineLog.Log("运行热更代码");
         var entry = await GetGameObj(AssetConfig.GameMain);
-        var main = entry.GetComponent<IGameMain>()
-            ?? throw new FrameworkException($"The entry object '{AssetConfig.GameMain}' has no component that implements IGameMain.");
-        await main.Init();
-        await main.LaunchGame();
+        try
+        {
+            var main = entry.GetComponent<IGameMain>()
+                ?? throw new FrameworkException($"The entry object '{AssetConfig.GameMain}' has no component that implements IGameMain.");
+            await main.Init();
+            await main.LaunchGame();
+        }
+        catch
+        {
+            // The retry creates the entry object anew; a failed one must not go on running beside it.
+            EngineObject.Destroy(entry);
+            throw;
+        }
     }
 
     private async Task<GameObject> GetGameObj(string objName)
