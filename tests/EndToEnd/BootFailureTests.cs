@@ -202,6 +202,18 @@ public sealed class BootFailureTests : IDisposable
         _fx.DriveToGame();
     }
 
+    [Fact]
+    public void Declining_the_size_question_quits_and_nothing_is_downloaded()
+    {
+        Start();
+        var question = _fx.DriveToDialog(t => t.Contains(BootSteps.SizeQuestionText, StringComparison.Ordinal), "the size question");
+        BootFixture.Click(question, "Cancel");
+        Assert.True(Application.QuitRequested);
+        _fx.Host.Step(60);
+        Assert.Equal(0, _content.Count(".bundle"));
+        Assert.Equal(LaunchState.DownloadResource, _fx.State());
+    }
+
     /// <summary>A copy of the player's read-only data folder that the test may change.</summary>
     private void UseOwnReadOnlyFolder()
     {
