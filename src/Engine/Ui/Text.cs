@@ -92,6 +92,13 @@ public class Text : Graphic, ILayoutElement
 
     internal override void Populate(UiDrawList list, in UiNode node)
     {
+        var (layout, origin, k, size) = Place(node);
+        EmitRuns(list, layout, origin, k, size, renderState, fontIndex: null, this);
+    }
+
+    /// <summary>Lays the label out for this frame's rect and remembers how it was placed.</summary>
+    internal (TextLayout Layout, Vector2 Origin, Vector2 Scale, float Size) Place(in UiNode node)
+    {
         LastWidth = node.Local.width;
         var c = node.CanvasScale <= 0 ? 1f : node.CanvasScale;
         var layout = LayoutFor(node.Local.width, node.Local.height, c, horizontalOverflow == HorizontalWrapMode.Wrap);
@@ -99,8 +106,9 @@ public class Text : Graphic, ILayoutElement
         var k = new Vector2(node.Space.sx / c, node.Space.sy / c);
         var origin = node.Space.Map(new Vector2(node.Local.x, node.Local.y));
         var size = MathF.Max(1, MathF.Round(fontSize * c));
-        LastPlaced = (layout, origin, k, size);
-        EmitRuns(list, layout, origin, k, size, renderState, fontIndex: null, this);
+        var placed = (layout, origin, k, size);
+        LastPlaced = placed;
+        return placed;
     }
 
     /// <summary>Adds the runs of a layout, all of them or those of one font index.</summary>

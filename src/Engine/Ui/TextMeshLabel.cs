@@ -106,13 +106,7 @@ public class TextMeshLabel : Text
 
     internal override void Populate(UiDrawList list, in UiNode node)
     {
-        LastWidth = node.Local.width;
-        var c = node.CanvasScale <= 0 ? 1f : node.CanvasScale;
-        var layout = LayoutFor(node.Local.width, node.Local.height, c, horizontalOverflow == HorizontalWrapMode.Wrap);
-        var k = new Vector2(node.Space.sx / c, node.Space.sy / c);
-        var origin = node.Space.Map(new Vector2(node.Local.x, node.Local.y));
-        var size = MathF.Max(1, MathF.Round(fontSize * c));
-        LastPlaced = (layout, origin, k, size);
+        var (layout, origin, k, size) = Place(node);
         EnsureSubMeshes(layout);
         // The label draws what its own font has; the sub-mesh parts (its children) draw the rest.
         EmitRuns(list, layout, origin, k, size, renderState, fontIndex: 0, this);
