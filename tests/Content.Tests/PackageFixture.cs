@@ -31,6 +31,10 @@ public enum Fault
     Gate,
     /// <summary>Sends the file slowly in small pieces, each well within the time-out.</summary>
     Trickle,
+    /// <summary>Sends 200 bytes every 250 ms (800 bytes a second), never silent for long but below the downloader's floor.</summary>
+    Crawl,
+    /// <summary>Like <see cref="Crawl"/> on the first request only; later ones (with their range) are served.</summary>
+    CrawlOnce,
 }
 
 /// <summary>
@@ -184,7 +188,7 @@ public sealed class PackageFixture : IDisposable
         Requests.Enqueue((path, ctx.Request.Headers.Range.ToString() is { Length: > 0 } r ? r : null, ctx.Request.QueryString.Value ?? ""));
         var name = Path.GetFileName(path);
         var fault = Faults.GetValueOrDefault(name);
-        if (fault == Fault.None || (fault == Fault.ResetOnce && RequestsFor(name) > 1))
+        if (fault == Fault.None || (fault is Fault.ResetOnce or Fault.CrawlOnce && RequestsFor(name) > 1))
         {
             await next(ctx);
             return;
@@ -244,6 +248,21 @@ public sealed class PackageFixture : IDisposable
                     await ctx.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(4096, bytes.Length - at)), aborted);
                     await ctx.Response.Body.FlushAsync(aborted);
                     await Task.Delay(150, aborted);
+                }
+                return;
+            case Fault.Crawl or Fault.CrawlOnce:
+                ctx.Response.ContentLength = bytes.Length;
+                try
+                {
+                    for (var at = 0; at < bytes.Length; at += 200)
+                    {
+                        await ctx.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(200, bytes.Length - at)), aborted);
+                        await ctx.Response.Body.FlushAsync(aborted);
+                        await Task.Delay(250, aborted);
+                    }
+                }
+                catch (OperationCanceledException)
+                {
                 }
                 return;
         }
