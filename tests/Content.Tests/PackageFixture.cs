@@ -106,6 +106,29 @@ public sealed class PackageFixture : IDisposable
     /// <summary>The package file that holds a source file.</summary>
     public string FileOf(string relative) => Built!.Manifest.FindAsset(PackageManifest.LocationOfEntry(relative))!.File;
 
+    /// <summary>Starts the package tool's fetch of the served package into a data folder, as its own process.</summary>
+    public System.Diagnostics.Process StartFetch(string data, params string[] extra)
+    {
+        var keyFile = Path.Combine(Root, "content.pub");
+        if (!File.Exists(keyFile)) File.WriteAllText(keyFile, PublicKey);
+        var psi = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "content"))
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { "fetch", BaseUrl, data, "--key", keyFile }.Concat(extra)) psi.ArgumentList.Add(a);
+        return System.Diagnostics.Process.Start(psi)!;
+    }
+
+    /// <summary>Runs the fetch to its end (within a generous deadline): its exit code and its error output.</summary>
+    public (int Exit, string Output) RunFetch(string data, params string[] extra)
+    {
+        using var p = StartFetch(data, extra);
+        var output = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the fetch did not end");
+        return (p.ExitCode, output.Result);
+    }
+
     public int RequestsFor(string fileName) => Requests.Count(r => r.Path.EndsWith("/" + fileName, StringComparison.Ordinal));
 
     public void OpenGate() => _gate.TrySetResult();
