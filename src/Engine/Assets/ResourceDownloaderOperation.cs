@@ -44,6 +44,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private long _bytes;
     private int _doneCount;
     private volatile bool _stopStarting;
+    private string? _lockError;
     private bool _begun;
 
     internal ResourceDownloaderOperation(string package, PackageStore? store, IRemoteServices? remote, List<PackageFile> files,
@@ -108,9 +109,70 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             ReportProgress();
             return true;
         }));
-        var workers = new Task[Math.Min(_parallel, _files.Length)];
-        for (var i = 0; i < workers.Length; i++) workers[i] = Task.Run(Work);
-        _workers = Task.WhenAll(workers).ContinueWith(_ => Finish(), TaskScheduler.Default);
+        _workers = Task.Run(Run);
+    }
+
+    /// <summary>Holds the cache's download lock while the workers run, then finishes the operation.</summary>
+    private async Task Run()
+    {
+        var held = await LockCache().ConfigureAwait(false);
+        if (held is not null)
+        {
+            await using (held.ConfigureAwait(false))
+            {
+                try
+                {
+                    // Partial files of killed runs are resumed when wanted now, removed otherwise.
+                    _store!.RemovePartialsExcept(_files);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.LogWarning($"Package {_package}: old partial files could not be listed: {e.Message}");
+                }
+                var workers = new Task[Math.Min(_parallel, _files.Length)];
+                for (var i = 0; i < workers.Length; i++) workers[i] = Task.Run(Work);
+                await Task.WhenAll(workers).ConfigureAwait(false);
+            }
+        }
+        Finish();
+    }
+
+    /// <summary>
+    /// The download lock, waiting (and saying so once) while another downloader holds it; null when
+    /// cancelled meanwhile or when the lock cannot be taken at all (<see cref="_lockError"/> says why).
+    /// </summary>
+    private async Task<FileStream?> LockCache()
+    {
+        var waiting = false;
+        while (true)
+        {
+            try
+            {
+                if (_store!.TryLockDownloads() is { } held)
+                {
+                    if (waiting) EngineLog.Log($"Package {_package}: the other download has ended; this one goes on with what is still missing.");
+                    return held;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _lockError = $"Download of package {_package} cannot start: the cache's download lock cannot be taken: {e.Message}";
+                return null;
+            }
+            if (!waiting)
+            {
+                waiting = true;
+                EngineLog.LogWarning($"Package {_package}: another download into {_store.CacheRoot} is under way (another process on this data folder, or another downloader); waiting for it to end.");
+            }
+            try
+            {
+                await Task.Delay(250, _cancel.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return null;
+            }
+        }
     }
 
     /// <summary>Stops every transfer; partial files stay for the next download to resume. The operation fails.</summary>
@@ -153,7 +215,11 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private void Finish()
     {
         DownloadErrorData[] failures;
-        lock (_failures) failures = _failures.ToArray();
+        lock (_failures)
+        {
+            if (_lockError is not null) _failures.Add(new DownloadErrorData(_package, "download.lock", _lockError));
+            failures = _failures.ToArray();
+        }
         if (failures.Length == 0 && !_cancel.IsCancellationRequested)
         {
             Succeed(ReportProgress);
@@ -161,6 +227,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         }
         string error;
         if (failures.Length == 0) error = $"Download of package {_package} was cancelled.";
+        else if (_lockError is not null) error = _lockError;
         else
         {
             var first = failures[0];
@@ -201,6 +268,11 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private async Task<string?> Download(PackageFile file)
     {
         var counted = new FileBytes(this);
+        if (AlreadyCached(file))
+        {
+            counted.Set(file.Size);
+            return null;
+        }
         string? last = null;
         for (var attempt = 0; attempt <= _retries; attempt++)
         {
@@ -249,6 +321,26 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         var part = new FileInfo(_store!.PartialFile(file.Name));
         if (part.Exists && part.Length == 0) PackageStore.TryDelete(part.FullName);
         return last ?? "cancelled";
+    }
+
+    /// <summary>True when another downloader cached the file meanwhile and it passes its check (a damaged one is removed).</summary>
+    private bool AlreadyCached(PackageFile file)
+    {
+        if (!_store!.IsCached(file)) return false;
+        try
+        {
+            _store.Verify(file, _store.CachedFile(file.Name), fromCache: true);
+            return true;
+        }
+        catch (PackageException e)
+        {
+            EngineLog.LogWarning($"Package {_package}: {e.Message}");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private async Task Transfer(PackageFile file, Uri url, FileBytes counted)

@@ -122,6 +122,7 @@ public sealed class ResourcePackage
         if (store.CacheRoot is not null)
         {
             store.CreateCacheFolders();
+            store.RemoveStaleTemps();
             string? active = null;
             try
             {
