@@ -72,7 +72,7 @@ public sealed class BootWindowTests : IDisposable
         FillCache(data);
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "player-warm-game.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--frames", "400");
+        var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--until-game", "--frames", "10");
         Assert.True(code == 0, stderr);
         Assert.Contains("GameLogic: LaunchGame", stdout);
         var px = Pixels.FromPng(shot);
