@@ -30,7 +30,7 @@ public class FileLogBench
     {
         _root = Directory.CreateTempSubdirectory("velmarch-bench-log-").FullName;
         EngineLog.ConsoleEnabled = false;
-        _host = new HeadlessHost(_root);
+        _host = new HeadlessHost(_root, systemLayers: global::Launch.SystemLayers.All);
         _serilog = new LoggerConfiguration()
             .WriteTo.File(Path.Combine(_root, "serilog.txt"),
                 outputTemplate: "[{Timestamp:yyyy-MM-dd HH:mm:ss.fff}] [{Level}] {Message:l}{NewLine}",

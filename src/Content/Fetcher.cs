@@ -27,6 +27,11 @@ public static class Fetcher
         if (!Check(version, log)) return 1;
         if (!Check(Run(host, p.UpdatePackageManifestAsync(version.PackageVersion, timeout)), log)) return 1;
 
+        // Sizes alone do not show a damaged cached file: each one is hashed before it counts as present.
+        var check = Run(host, p.VerifyCacheFilesAsync());
+        if (!Check(check, log)) return 1;
+        foreach (var r in check.Removed) log.WriteLine(r);
+
         var d = p.CreateResourceDownloader(parallel, retries, timeout);
         log.WriteLine(string.Format(CultureInfo.CurrentCulture, "{0} version {1}: {2} files, {3:N0} bytes to download", package, version.PackageVersion, d.TotalDownloadCount, d.TotalDownloadBytes));
         var shown = 0L;
@@ -41,7 +46,8 @@ public static class Fetcher
         d.BeginDownload();
         Run(host, d);
         if (!Check(d, log)) return 1;
-        log.WriteLine("done");
+        log.WriteLine(string.Format(CultureInfo.CurrentCulture, "done: {0} cached files checked (size and SHA-256), {1} downloaded and checked",
+            check.CheckedCount - check.Removed.Count, d.TotalDownloadCount));
         return 0;
     }
 

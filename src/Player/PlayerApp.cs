@@ -36,6 +36,8 @@ public static class PlayerApp
 {
     public static int Run(PlayerOptions options)
     {
+        // The host starts the engine (and resets it); everything the game sets comes after.
+        using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, SystemLayers = Launch.SystemLayers.All });
         if (options.DataFolder is { } data)
         {
             Application.persistentDataPath = Path.GetFullPath(data);
@@ -52,7 +54,6 @@ public static class PlayerApp
                 _ => NetworkReachability.ReachableViaLocalAreaNetwork,
             };
         }
-        Application.isPlaying = true;
         LoadSystemAssemblies();
 
         PlayerBoot? boot = null;
@@ -71,7 +72,6 @@ public static class PlayerApp
         using var ownedBoot = boot;
 
         var frameLimit = options.Frames ?? (options.Screenshot is null ? (int?)null : 10);
-        using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height });
         var status = 0;
         host.FrameDrawn += h =>
         {

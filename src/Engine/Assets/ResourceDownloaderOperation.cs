@@ -17,14 +17,17 @@ public sealed record DownloadUpdateData(string PackageName, float Progress, int 
 /// Downloads a list of package files into the cache, some at a time. Each file goes to a partial file
 /// first, is checked against the manifest's size and SHA-256 while it arrives, and is renamed into the
 /// cache only when both match. A failed attempt is retried (the main address, then the fallback, in
-/// turn), resuming with a range request when the bytes kept so far can be trusted; the time-out counts
-/// time without received bytes. Once a file has failed all its attempts no new file starts; the ones
+/// turn), resuming with a range request when the bytes kept so far can be trusted; an attempt fails when
+/// it receives less than <see cref="SpeedFloor"/> bytes a second over one time-out (silence included). Once a file has failed all its attempts no new file starts; the ones
 /// under way finish, and then the error callback runs once. Progress is reported once a frame on the
 /// main thread while downloading.
 /// </summary>
 public sealed class ResourceDownloaderOperation : AssetOperation
 {
     private const int BufferSize = 128 * 1024;
+
+    /// <summary>Bytes a second, averaged over one time-out, below which a transfer counts as stalled (curl's --speed-limit).</summary>
+    public const int SpeedFloor = 1024;
 
     private readonly string _package;
     private readonly PackageStore? _store;
@@ -258,6 +261,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         if (have > file.Size) have = Truncate(part, 0);
         counted.Set(have);
 
+        var stall = new StallWindow { WindowStart = have };
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         idle.CancelAfter(_timeout);
         long position = have;
@@ -298,7 +302,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                 position = Truncate(part, start);
                 counted.Set(position);
                 await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-                position = await Receive(file, url, body, part, position, counted, idle).ConfigureAwait(false);
+                position = await Receive(file, url, body, part, position, counted, idle, stall).ConfigureAwait(false);
             }
             if (position != file.Size)
                 throw new TransferException($"{url} ended the body after {position} of {file.Size} bytes.");
@@ -313,7 +317,9 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         }
         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
         {
-            throw new TransferException($"{url} sent no bytes for {_timeout.TotalSeconds:0.###} s (after {position} of {file.Size} bytes).");
+            var got = counted.Value - stall.WindowStart;
+            if (got <= 0) throw new TransferException($"{url} sent no bytes for {_timeout.TotalSeconds:0.###} s (after {counted.Value} of {file.Size} bytes).");
+            throw new TransferException($"{url} sent only {got} bytes in {_timeout.TotalSeconds:0.###} s, below the floor of {SpeedFloor / 1024} KiB/s (after {counted.Value} of {file.Size} bytes); the next attempt resumes.");
         }
         catch (HttpRequestException e)
         {
@@ -329,12 +335,16 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         PackageStore.MarkVerified(target);
     }
 
-    private async Task<long> Receive(PackageFile file, Uri url, Stream body, FileStream part, long position, FileBytes counted, CancellationTokenSource idle)
+    private async Task<long> Receive(PackageFile file, Uri url, Stream body, FileStream part, long position, FileBytes counted, CancellationTokenSource idle, StallWindow stall)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            var lastReset = Environment.TickCount64;
+            // The time-out window: it restarts each time the floor's worth of bytes for one time-out has
+            // arrived (or the rest of the file, when that is less), so a trickle fails as silence does.
+            var floorBytes = (long)(SpeedFloor * _timeout.TotalSeconds);
+            stall.WindowStart = position;
+            var lastReset = Environment.TickCount64 - 100;
             while (true)
             {
                 var n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false);
@@ -347,11 +357,12 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                 await part.WriteAsync(buffer.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
                 position += n;
                 counted.Set(position);
-                // The time-out counts silence, so every arrival restarts it (at most a few times a second).
+                // At most a few restarts a second: a fast transfer reaches the floor on every read.
                 var now = Environment.TickCount64;
-                if (now - lastReset >= 100)
+                if (now - lastReset >= 100 && position - stall.WindowStart >= Math.Min(floorBytes, file.Size - stall.WindowStart))
                 {
                     idle.CancelAfter(_timeout);
+                    stall.WindowStart = position;
                     lastReset = now;
                 }
             }
@@ -369,10 +380,18 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         return length;
     }
 
+    /// <summary>Where the current time-out window of a transfer began, in bytes of the file.</summary>
+    private sealed class StallWindow
+    {
+        public long WindowStart;
+    }
+
     /// <summary>One file's share of the downloaded byte count.</summary>
     private sealed class FileBytes(ResourceDownloaderOperation owner)
     {
         private long _value;
+
+        public long Value => _value;
 
         public void Set(long value)
         {

@@ -290,10 +290,8 @@ public sealed class LangManagerTests : IDisposable
         var first = LangManager.Instance;
         first.Init(Table);
         first.SetLangType(Language.Greek);
-        using (new HeadlessHost(_scope.Root))
-        {
-            Assert.NotSame(first, LangManager.Instance);
-            Assert.Equal(Language.English, LangManager.Instance.CurLangType);
-        }
+        _scope.Host.Reset();
+        Assert.NotSame(first, LangManager.Instance);
+        Assert.Equal(Language.English, LangManager.Instance.CurLangType);
     }
 }
