@@ -353,6 +353,8 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         if (have > file.Size) have = Truncate(part, 0);
         counted.Set(have);
 
+        // The SHA-256 grows as the bytes arrive; on a resume the kept part is read once, first.
+        using var hasher = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var stall = new StallWindow { WindowStart = have };
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         idle.CancelAfter(_timeout);
@@ -393,14 +395,15 @@ public sealed class ResourceDownloaderOperation : AssetOperation
 
                 position = Truncate(part, start);
                 counted.Set(position);
+                await HashPrefix(part, position, hasher).ConfigureAwait(false);
                 await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-                position = await Receive(file, url, body, part, position, counted, idle, stall).ConfigureAwait(false);
+                position = await Receive(file, url, body, part, position, counted, idle, stall, hasher).ConfigureAwait(false);
             }
+            else await HashPrefix(part, position, hasher).ConfigureAwait(false);
             if (position != file.Size)
                 throw new TransferException($"{url} ended the body after {position} of {file.Size} bytes.");
 
-            part.Position = 0;
-            var hash = Convert.ToHexStringLower(await SHA256.HashDataAsync(part, _cancel.Token).ConfigureAwait(false));
+            var hash = Convert.ToHexStringLower(hasher.GetHashAndReset());
             if (!string.Equals(hash, file.Sha256, StringComparison.OrdinalIgnoreCase))
             {
                 counted.Set(Truncate(part, 0));
@@ -427,7 +430,31 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         PackageStore.MarkVerified(target);
     }
 
-    private async Task<long> Receive(PackageFile file, Uri url, Stream body, FileStream part, long position, FileBytes counted, CancellationTokenSource idle, StallWindow stall)
+    /// <summary>Feeds the first <paramref name="length"/> bytes of the partial file to the hash and leaves the position after them.</summary>
+    private async Task HashPrefix(FileStream part, long length, IncrementalHash hasher)
+    {
+        if (length == 0) return;
+        part.Position = 0;
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            for (long left = length; left > 0;)
+            {
+                var n = await part.ReadAsync(buffer.AsMemory(0, (int)Math.Min(BufferSize, left)), _cancel.Token).ConfigureAwait(false);
+                if (n == 0) throw new IOException($"{part.Name} ended after {length - left} of the {length} bytes kept.");
+                hasher.AppendData(buffer, 0, n);
+                left -= n;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        part.Position = length;
+    }
+
+    private async Task<long> Receive(PackageFile file, Uri url, Stream body, FileStream part, long position, FileBytes counted, CancellationTokenSource idle, StallWindow stall,
+        IncrementalHash hasher)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
@@ -447,6 +474,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                     throw new TransferException($"{url} sent more than the {file.Size} bytes the manifest says; the file was thrown away.");
                 }
                 await part.WriteAsync(buffer.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
+                hasher.AppendData(buffer, 0, n);
                 position += n;
                 counted.Set(position);
                 // At most a few restarts a second: a fast transfer reaches the floor on every read.
@@ -467,7 +495,9 @@ public sealed class ResourceDownloaderOperation : AssetOperation
 
     private static long Truncate(FileStream part, long length)
     {
-        part.SetLength(length);
+        // Only a real change: truncating a fresh file to 0 bytes makes some file systems (ext4) write it out
+        // in full at close, for no durability.
+        if (part.Length != length) part.SetLength(length);
         part.Position = length;
         return length;
     }
