@@ -45,6 +45,8 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private int _doneCount;
     private volatile bool _stopStarting;
     private string? _lockError;
+    // Set once this downloader waited for another: files may have entered the cache meanwhile.
+    private volatile bool _waited;
     private bool _begun;
 
     internal ResourceDownloaderOperation(string package, PackageStore? store, IRemoteServices? remote, List<PackageFile> files,
@@ -150,6 +152,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             {
                 if (_store!.TryLockDownloads() is { } held)
                 {
+                    _waited = waiting;
                     if (waiting) EngineLog.Log($"Package {_package}: the other download has ended; this one goes on with what is still missing.");
                     return held;
                 }
@@ -268,7 +271,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private async Task<string?> Download(PackageFile file)
     {
         var counted = new FileBytes(this);
-        if (AlreadyCached(file))
+        if (_waited && AlreadyCached(file))
         {
             counted.Set(file.Size);
             return null;
@@ -395,11 +398,11 @@ public sealed class ResourceDownloaderOperation : AssetOperation
 
                 position = Truncate(part, start);
                 counted.Set(position);
-                await HashPrefix(part, position, hasher).ConfigureAwait(false);
+                HashPrefix(part, position, hasher);
                 await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
                 position = await Receive(file, url, body, part, position, counted, idle, stall, hasher).ConfigureAwait(false);
             }
-            else await HashPrefix(part, position, hasher).ConfigureAwait(false);
+            else HashPrefix(part, position, hasher);
             if (position != file.Size)
                 throw new TransferException($"{url} ended the body after {position} of {file.Size} bytes.");
 
@@ -431,7 +434,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     }
 
     /// <summary>Feeds the first <paramref name="length"/> bytes of the partial file to the hash and leaves the position after them.</summary>
-    private async Task HashPrefix(FileStream part, long length, IncrementalHash hasher)
+    private static void HashPrefix(FileStream part, long length, IncrementalHash hasher)
     {
         if (length == 0) return;
         part.Position = 0;
@@ -440,7 +443,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         {
             for (long left = length; left > 0;)
             {
-                var n = await part.ReadAsync(buffer.AsMemory(0, (int)Math.Min(BufferSize, left)), _cancel.Token).ConfigureAwait(false);
+                var n = part.Read(buffer, 0, (int)Math.Min(BufferSize, left));
                 if (n == 0) throw new IOException($"{part.Name} ended after {length - left} of the {length} bytes kept.");
                 hasher.AppendData(buffer, 0, n);
                 left -= n;
@@ -473,7 +476,8 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                     counted.Set(Truncate(part, 0));
                     throw new TransferException($"{url} sent more than the {file.Size} bytes the manifest says; the file was thrown away.");
                 }
-                await part.WriteAsync(buffer.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
+                // A write to the page cache is a copy: done in place, it costs no hop to another thread.
+                part.Write(buffer, 0, n);
                 hasher.AppendData(buffer, 0, n);
                 position += n;
                 counted.Set(position);
