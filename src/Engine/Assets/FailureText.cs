@@ -21,6 +21,7 @@ public static class FailureText
     public const string BrokeOff = "the connection broke off";
     public const string NetworkError = "network error";
     public const string NoReply = "no answer";
+    public const string TooSlow = "the connection is too slow";
     public const string TooMuchData = "the server sent more data than expected";
     public const string InvalidVersion = "the server sent an invalid version";
     public const string ListNotTrusted = "the resource list failed its security check";
@@ -41,6 +42,8 @@ public static class FailureText
     public static string ManifestUpdate(string? host, string reason) => Sentence("the resource list update", "from", host, reason);
 
     public static string Download(string? host, string reason) => Sentence("the download", "from", host, reason);
+
+    public static string CacheCheck(string reason) => Sentence("checking the downloaded files", null, null, reason);
 
     public static string Preparation(string reason) => Sentence("preparing the resources", null, null, reason);
 
