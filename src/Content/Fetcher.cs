@@ -14,6 +14,11 @@ public static class Fetcher
     {
         using var host = new HeadlessHost();
         EngineLog.ConsoleEnabled = false;
+        // The client's warnings (a damaged cached file, waiting for another download) are the fetch's too.
+        EngineLog.LogMessageReceived += (text, _, type) =>
+        {
+            if (type == LogType.Warning) log.WriteLine(text);
+        };
         Application.persistentDataPath = Path.GetFullPath(dataFolder);
         AssetPackages.Initialize();
         var p = AssetPackages.CreatePackage(package);
@@ -30,7 +35,6 @@ public static class Fetcher
         // Sizes alone do not show a damaged cached file: each one is hashed before it counts as present.
         var check = Run(host, p.VerifyCacheFilesAsync());
         if (!Check(check, log)) return 1;
-        foreach (var r in check.Removed) log.WriteLine(r);
 
         var d = p.CreateResourceDownloader(parallel, retries, timeout);
         log.WriteLine(string.Format(CultureInfo.CurrentCulture, "{0} version {1}: {2} files, {3:N0} bytes to download", package, version.PackageVersion, d.TotalDownloadCount, d.TotalDownloadBytes));
@@ -60,7 +64,7 @@ public static class Fetcher
     private static bool Check(AssetOperation op, TextWriter log)
     {
         if (op.Status == OperationStatus.Succeeded) return true;
-        log.WriteLine("content: " + op.Error);
+        log.WriteLine("content: " + op.ErrorDetail);
         return false;
     }
 }

@@ -29,6 +29,9 @@ public sealed record PlayerOptions(string? DataFolder, string? Layout, string? S
 
     /// <summary>Writes the debug-config file first: file log and server picker.</summary>
     public bool Debug { get; init; }
+
+    /// <summary>The frame limit counts from the moment the game logic has taken over (the launcher's last state).</summary>
+    public bool UntilGame { get; init; }
 }
 
 /// <summary>Starts the player: sets the folders, builds the first scene and runs the window host.</summary>
@@ -73,9 +76,11 @@ public static class PlayerApp
 
         var frameLimit = options.Frames ?? (options.Screenshot is null ? (int?)null : 10);
         var status = 0;
+        int? counted = options.UntilGame && boot is not null ? null : 0;
         host.FrameDrawn += h =>
         {
-            if (frameLimit is not { } limit || h.FramesRun < limit) return;
+            if (counted is null && boot!.GameHasTakenOver) counted = h.FramesRun;
+            if (frameLimit is not { } limit || counted is not { } from || h.FramesRun - from < limit) return;
             if (options.Screenshot is { } shot)
             {
                 try
