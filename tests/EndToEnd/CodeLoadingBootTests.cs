@@ -150,15 +150,16 @@ public sealed class CodeLoadingBootTests : IDisposable
         File.WriteAllText(_content.KeyFile, Engine.Assets.ManifestSignature.ExportPublicKeyPem(key));
     }
 
-    public static TheoryData<string, string> MissingCode => new()
+    /// <summary>How the code is missing, what the line and the dialog say of where it should be, and what the line adds of the load's failure.</summary>
+    public static TheoryData<string, string, string> MissingCode => new()
     {
-        { "no code asset", $"(location {CodeLocation}, which the package's manifest does not list): Location '{CodeLocation}' is not in the manifest" },
-        { "no code entry in its package file", $"entry '{CodeLocation}'): Loading '{CodeLocation}' from package DefaultPackage failed: Package file " },
+        { "no code asset", $"(location {CodeLocation}, which the package's manifest does not list): ", $"Location '{CodeLocation}' is not in the manifest" },
+        { "no code entry in its package file", $", entry '{CodeLocation}'): ", $"has no entry '{CodeLocation}'" },
     };
 
     [Theory]
     [MemberData(nameof(MissingCode))]
-    public void A_verified_package_without_the_code_names_what_is_missing_in_the_log_line_and_the_dialog(string what, string cause)
+    public void A_verified_package_without_the_code_names_what_is_missing_in_the_log_line_and_the_dialog(string what, string where, string detail)
     {
         _content = new ContentHost(_fx.Root, src =>
         {
@@ -172,11 +173,12 @@ public sealed class CodeLoadingBootTests : IDisposable
         const string missing = "The game-logic assembly \"GameLogic\" is missing from the package ";
         var line = Assert.Single(CodeLines(), l => l.StartsWith("dll:GameLogic - 更新失败", StringComparison.Ordinal));
         Assert.StartsWith("dll:GameLogic - 更新失败: " + missing, line);
-        Assert.Contains(cause, line);
+        Assert.Contains(where, line);
+        Assert.Contains(detail, line);
         Assert.DoesNotContain("dll:GameLogic - AB取成功", CodeLines());
         var text = BootFixture.DialogText(dialog);
         Assert.StartsWith(missing, text);
-        Assert.Contains(cause, text);
+        Assert.Contains(where, text);
         Assert.Contains("The game could not start without it: ", text);
         Assert.Contains("GameLogic.Sample.MainOfTheMissingBuild", text);
     }

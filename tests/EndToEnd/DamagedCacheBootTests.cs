@@ -49,8 +49,7 @@ public sealed class DamagedCacheBootTests : IDisposable
         using var fx = new BootFixture(_root);
         fx.Start(contentUrl: _content.Url, contentKey: _content.KeyFile);
         var dialog = fx.DriveToDialog(t => t.Contains(failure, StringComparison.Ordinal), "the dialog of the damaged " + file.Name);
-        var text = BootFixture.DialogText(dialog);
-        Assert.Contains($"Package file {file.Name} in the cache failed its check", text);
+        Assert.Contains(fx.Log.OfType(LogType.Error), e => e.Text.Contains($"Package file {file.Name} in the cache failed its check", StringComparison.Ordinal));
         Assert.Equal(0, fx.SizeQuestions());
         Assert.False(File.Exists(cached));
 

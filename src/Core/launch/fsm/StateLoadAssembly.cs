@@ -125,13 +125,13 @@ public sealed class StateLoadAssembly(FSM<LaunchState> fsm, Launch target) : Lau
                 if (bytes is not null) EngineLog.Log("dll:" + name + " - AB取成功");
                 else
                 {
-                    missing = MissingFromPackage(package, name, location, handle);
+                    missing = MissingFromPackage(package, name, location);
                     // A damaged file is not a package without the code: the game must not start on the code
                     // it had before, and the retry fetches the file again.
                     if (package.DamagedFilesRemoved > damagedBefore)
                     {
                         handle.Release();
-                        throw new FrameworkException(missing);
+                        throw new FrameworkException(missing + ": " + Reason(handle));
                     }
                 }
             }
@@ -146,8 +146,8 @@ public sealed class StateLoadAssembly(FSM<LaunchState> fsm, Launch target) : Lau
                 {
                     // Loading goes on without it, as for any assembly the package lacks; the line and, should the
                     // game then fail to start, the dialog say what was missing.
-                    EngineLog.LogError("dll:" + name + " - 更新失败: " + missing);
-                    if (missing is not null) _missing.Add(missing);
+                    EngineLog.LogError("dll:" + name + " - 更新失败: " + missing + ": " + (handle?.ErrorDetail is { Length: > 0 } detail ? detail : Reason(handle)));
+                    if (missing is not null) _missing.Add(missing + ": " + Reason(handle) + ".");
                 }
             }
             finally
@@ -159,16 +159,17 @@ public sealed class StateLoadAssembly(FSM<LaunchState> fsm, Launch target) : Lau
         }
     }
 
-    /// <summary>What the package lacks for the assembly: the location, and the package file and entry the manifest gives for it, with the load's error.</summary>
-    private static string MissingFromPackage(ResourcePackage package, string name, string location, AssetHandle handle)
+    /// <summary>Which assembly the package lacks and where it should be: the location, and the package file and entry the manifest gives for it.</summary>
+    private static string MissingFromPackage(ResourcePackage package, string name, string location)
     {
         var asset = package.Manifest?.FindAsset(location);
         var where = asset is null
             ? $"location {location}, which the package's manifest does not list"
             : $"location {location}, package file {asset.File}, entry '{asset.Entry}'";
-        var error = handle.Error is { Length: > 0 } e ? e : "the asset there is not a text asset";
-        return $"The game-logic assembly \"{name}\" is missing from the package ({where}): {error}";
+        return $"The game-logic assembly \"{name}\" is missing from the package ({where})";
     }
+
+    private static string Reason(AssetHandle? handle) => handle?.Error is { Length: > 0 } error ? error : "the asset there is not a text asset";
 
     /// <summary>Loads one game-logic assembly; a failure names the assembly and where its bytes came from.</summary>
     private static void LoadAssembly(string name, byte[] bytes, string? source)
