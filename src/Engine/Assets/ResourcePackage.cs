@@ -47,6 +47,12 @@ public sealed class ResourcePackage
     /// <summary>The active manifest (null before one is loaded, and in editor simulation).</summary>
     public PackageManifest? Manifest => _manifest;
 
+    /// <summary>
+    /// Cached package files that loads found damaged and removed since the package was initialised: they are
+    /// missing now, and only a new download brings them back.
+    /// </summary>
+    public int DamagedFilesRemoved => _store?.DamagedRemoved ?? 0;
+
     private const string EditorVersion = "Simulate";
 
     // ---- initialisation --------------------------------------------------------------------------
