@@ -20,9 +20,6 @@ public sealed class BootWindowTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static T[] Live<T>() where T : Component =>
-        Scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<T>(true)).Where(v => v != null && !v.gameObject.DestroyPending).ToArray();
-
     private bool GameLaunched() => _w.Log.Contains("GameLogic: LaunchGame", LogType.Log);
 
     private static bool Orange((int R, int G, int B) p) => p.R > 200 && p.G is > 110 and < 200 && p.B < 90;
@@ -36,23 +33,23 @@ public sealed class BootWindowTests : IDisposable
         content.Hold("assets_bundleresource_codes_");
         using var boot = PlayerBoot.Start(new PlayerOptions(_w.Dir, null, null, null) { ContentUrl = content.Url, ContentKey = content.KeyFile });
 
-        _w.Until(() => Live<UILaunchConfirmView>().Length > 0, "the size question");
+        _w.Until(() => Live.All<UILaunchConfirmView>().Length > 0, "the size question");
         _w.Frames(30);
         var question = _w.Shot("boot-size-question");
-        var dialog = Live<UILaunchConfirmView>().Single();
+        var dialog = Live.All<UILaunchConfirmView>().Single();
         // The question's text inside the dialog body, the confirm button right below it in its orange.
-        var text = Drawn.Find<Text>(dialog.transform, "RectView/Content");
+        var text = Live.At<Text>(dialog.transform, "RectView/Content");
         var textBox = Drawn.Within(text, 280, 260, 1000, 420);
         Drawn.AssertShows(text, "The size of the update package is");
         Drawn.AssertLitInside(question, textBox, Lit, "the question");
-        var button = Drawn.Within(Drawn.Find<Image>(dialog.transform, "RectView/Confirm"), 640, 440, 1020, 560);
+        var button = Drawn.Within(Live.At<Image>(dialog.transform, "RectView/Confirm"), 640, 440, 1020, 560);
         Drawn.AssertFill(question, button, Orange, "the confirm button");
 
         dialog.transform.Find("RectView/Confirm")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
-        var loading = Live<UILoad>().Single();
+        var loading = Live.All<UILoad>().Single();
         var percent = loading.transform.Find("Bottom/Percent")!.gameObject.GetComponent<Text>()!;
         var tips = loading.transform.Find("Bottom/Tips")!.gameObject.GetComponent<Text>()!;
-        _w.Until(() => Live<UILaunchConfirmView>().Length == 0 && tips.text.Contains("MB/", StringComparison.Ordinal) && percent.gameObject.activeInHierarchy, "the download's progress");
+        _w.Until(() => Live.All<UILaunchConfirmView>().Length == 0 && tips.text.Contains("MB/", StringComparison.Ordinal) && percent.gameObject.activeInHierarchy, "the download's progress");
         _w.Frames(5);
         var downloading = _w.Shot("boot-downloading");
         // The progress line and the percentage, drawn in the bottom band.
@@ -70,15 +67,15 @@ public sealed class BootWindowTests : IDisposable
         _w.Until(GameLaunched, "LaunchGame of the sample game");
         _w.Frames(10);
         var game = _w.Shot("boot-game");
-        Assert.Empty(Live<UILoad>());
+        Assert.Empty(Live.All<UILoad>());
         // The sample screen: its title in gold and the orange login button where the warm boot looks for it.
         // The game logic's entry object, by name: its type lives in the downloaded assembly.
         var panel = Scene.RootObjects.Single(r => r.name.StartsWith("GameMain", StringComparison.Ordinal) && !r.DestroyPending).transform.Find("Screen/Panel")!;
-        var title = Drawn.Find<Text>(panel, "Title");
+        var title = Live.At<Text>(panel, "Title");
         var titleBox = Drawn.Box(title);
         Drawn.AssertShows(title, title.text);
         Drawn.AssertLitInside(game, titleBox, p => p.R > 220 && p.G > 180 && p.B is > 90 and < 170, "the gold title");
-        var login = Drawn.Box(Drawn.Find<Image>(panel, "Login"));
+        var login = Drawn.Box(Live.At<Image>(panel, "Login"));
         Assert.Equal(LoginButton, login);
         Drawn.AssertFill(game, login, Orange, "the login button");
     }
@@ -108,7 +105,7 @@ public sealed class BootWindowTests : IDisposable
             var end = DateTime.UtcNow.AddSeconds(60);
             while (!GameLaunched() && DateTime.UtcNow < end)
             {
-                if (Live<UILaunchConfirmView>().FirstOrDefault() is { } question)
+                if (Live.All<UILaunchConfirmView>().FirstOrDefault() is { } question)
                     question.transform.Find("RectView/Confirm")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
                 _w.Frames(1);
             }

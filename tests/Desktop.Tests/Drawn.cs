@@ -52,8 +52,4 @@ internal static class Drawn
     /// <summary>Asserts that something is drawn in the graphic's rectangle: its glyphs, for a text.</summary>
     public static void AssertLitInside(Pixels px, Rect box, Func<(int R, int G, int B), bool> lit, string what) =>
         Assert.True(px.Count((int)box.x, (int)box.y, (int)Math.Ceiling(box.xMax), (int)Math.Ceiling(box.yMax), lit) > 0, $"nothing of {what} shows at {box}");
-
-    /// <summary>The component at a path under a root, failing with the path when it is not there.</summary>
-    public static T Find<T>(Transform root, string path) where T : Component =>
-        root.Find(path)?.gameObject.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} at '{path}' under '{root.name}'");
 }
