@@ -42,6 +42,8 @@ public sealed class DesktopHost : Game
     private SpriteBatch? _blit;
     private UiRenderer? _renderer;
     private bool _quitHooked;
+    private bool _drawn;
+    private int _wheel, _wheelSideways;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -63,7 +65,10 @@ public sealed class DesktopHost : Game
     /// <summary>Engine frames run so far by this host.</summary>
     public int FramesRun { get; private set; }
 
-    /// <summary>Called after each frame is drawn, with the host (screenshots, frame limits).</summary>
+    /// <summary>
+    /// Called after each frame, with the host (screenshots, frame limits); a frame whose draw list did not
+    /// change is not drawn again, and the last drawn picture stands for it.
+    /// </summary>
     public event Action<DesktopHost>? FrameDrawn;
 
     public UiRenderer Renderer => _renderer ?? throw new InvalidOperationException("The window host has not started yet.");
@@ -95,6 +100,11 @@ public sealed class DesktopHost : Game
         FramesRun++;
         if (Application.QuitRequested) Exit();
         base.Update(gameTime);
+        if (_drawn && !UiRuntime.DrawList.Changed)
+        {
+            SuppressDraw();
+            FrameDrawn?.Invoke(this);
+        }
     }
 
     private void ReadInput()
@@ -104,8 +114,11 @@ public sealed class DesktopHost : Game
         foreach (var (key, code) in KeyMap)
             if (keys.IsKeyDown(key)) _held.Add(code);
         var mouse = Mouse.GetState();
+        // One wheel notch is 120.
+        var wheel = new Runtime.Vector2((mouse.HorizontalScrollWheelValue - _wheelSideways) / 120f, (mouse.ScrollWheelValue - _wheel) / 120f);
+        (_wheel, _wheelSideways) = (mouse.ScrollWheelValue, mouse.HorizontalScrollWheelValue);
         // The window is drawn 1:1, so window pixels are screen pixels.
-        Input.SetFrameState(_held, new Runtime.Vector2(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed);
+        Input.SetFrameState(_held, new Runtime.Vector2(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed, wheel);
     }
 
     protected override void Draw(GameTime gameTime)
@@ -119,6 +132,7 @@ public sealed class DesktopHost : Game
         _blit.Draw(_target, Microsoft.Xna.Framework.Vector2.Zero, XnaColor.White);
         _blit.End();
         base.Draw(gameTime);
+        _drawn = true;
         FrameDrawn?.Invoke(this);
     }
 
