@@ -41,6 +41,10 @@ public static class PlayerApp
     {
         // The host starts the engine (and resets it); everything the game sets comes after.
         using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, SystemLayers = Launch.SystemLayers.All });
+        // The names come first: the default data folders are named after them.
+        Application.productName = "Velmarch Hero";
+        Application.companyName = "Velmarch";
+        Application.identifier = "com.velmarch.hero";
         if (options.DataFolder is { } data)
         {
             Application.persistentDataPath = Path.GetFullPath(data);

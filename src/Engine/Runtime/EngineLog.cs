@@ -2,19 +2,6 @@ using System.Diagnostics;
 
 namespace Engine.Runtime;
 
-/// <summary>Kind of an engine log entry; the numbers are what listeners of the log-message event see.</summary>
-public enum LogType
-{
-    Error = 0,
-    Assert = 1,
-    Warning = 2,
-    Log = 3,
-    Exception = 4,
-}
-
-/// <summary>One entry of the engine log, as delivered to listeners and captures.</summary>
-public readonly record struct LogEntry(string Text, string StackTrace, LogType Type);
-
 /// <summary>
 /// The engine log: console output plus a log-message event. Safe from any thread; listeners run on the
 /// thread that logged.
