@@ -1,4 +1,5 @@
 using System.Reflection;
+using Content;
 using Engine.Assets;
 using Engine.Desktop;
 using Framework;
@@ -55,6 +56,10 @@ public static class PlayerApp
         Application.isPlaying = true;
         LoadSystemAssemblies();
 
+        // Ctrl+C and SIGTERM end the player as closing its window does: the loop stops, the boot and the
+        // content server are disposed, and the exit code is the shell's for the signal.
+        DesktopHost? running = null;
+        using var signals = new StopSignals(() => Volatile.Read(ref running)?.Exit());
         PlayerBoot? boot = null;
         try
         {
@@ -65,16 +70,22 @@ public static class PlayerApp
         }
         catch (Exception e) when (e is TemplateException or LayoutNotFoundException or FileNotFoundException or IOException or ArgumentException or PackageException or FrameworkException)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            Console.Error.WriteLine("./run: " + e.Message);
+            return 1;
         }
         using var ownedBoot = boot;
+        if (signals.ExitCode is { } early) return early;
 
         var frameLimit = options.Frames ?? (options.Screenshot is null ? (int?)null : 10);
         using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height });
         var status = 0;
         host.FrameDrawn += h =>
         {
+            if (signals.ExitCode is not null)
+            {
+                h.Exit();
+                return;
+            }
             if (frameLimit is not { } limit || h.FramesRun < limit) return;
             if (options.Screenshot is { } shot)
             {
@@ -91,8 +102,9 @@ public static class PlayerApp
             }
             h.Exit();
         };
+        Volatile.Write(ref running, host);
         host.Run();
-        return status;
+        return signals.ExitCode ?? status;
     }
 
     /// <summary>

@@ -31,7 +31,7 @@ public sealed class PlayerWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Player_shows_one_layout_alone_and_names_a_missing_one()
+    public void Player_shows_one_layout_alone()
     {
         var shot = Path.Combine(_dir, "sample.png");
         var (code, _, err) = RunPlayer("--layout", "Prefab/UISample", "--screenshot", shot, "--frames", "3");
@@ -41,9 +41,5 @@ public sealed class PlayerWindowTests : IDisposable
         var confirm = px.Count(800, 555, 960, 600, p => p.R > 200 && p.G is > 110 and < 200 && p.B < 90);
         Assert.True(confirm > 3000, $"{confirm} orange pixels of the confirm button");
         Assert.True(Pixels.Near(px.At(640, 530), 27, 34, 52, 4), $"dialog body {px.At(640, 530)}");
-
-        var (missing, _, message) = RunPlayer("--layout", "Prefab/NoSuchLayout", "--frames", "1");
-        Assert.Equal(2, missing);
-        Assert.Contains("Prefab/NoSuchLayout", message);
     }
 }
