@@ -86,8 +86,8 @@ public static class Program
             .Check(KeyTool.PublicKeyFileProblem);
         var parallel = ToolCommandLine.Number("--parallel", "Files at a time.", 1, 256, 10);
         var retries = ToolCommandLine.Number("--retries", "Retries per file.", 0, 100, 3);
-        var timeout = ToolCommandLine.Number("--timeout", "Seconds without received bytes before an attempt fails.", 1, 86400, 60);
-        var fetch = new Command("fetch", "Download a served package into a data folder as the client does, checking signature, sizes and hashes.")
+        var timeout = ToolCommandLine.Number("--timeout", "Seconds an attempt may stay below 1 KiB/s (silence included) before it fails and is resumed.", 1, 86400, 60);
+        var fetch = new Command("fetch", "Download a served package into a data folder as the client does: the manifest's signature first, then the size and SHA-256 of every file, those already cached included.")
         {
             url, data, publicKey, package, parallel, retries, timeout,
         };

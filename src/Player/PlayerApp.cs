@@ -30,6 +30,9 @@ public sealed record PlayerOptions(string? DataFolder, string? Layout, string? S
 
     /// <summary>Writes the debug-config file first: file log and server picker.</summary>
     public bool Debug { get; init; }
+
+    /// <summary>The frame limit counts from the moment the game logic has taken over (the launcher's last state).</summary>
+    public bool UntilGame { get; init; }
 }
 
 /// <summary>Starts the player: sets the folders, builds the first scene and runs the window host.</summary>
@@ -37,6 +40,12 @@ public static class PlayerApp
 {
     public static int Run(PlayerOptions options)
     {
+        // The host starts the engine (and resets it); everything the game sets comes after.
+        using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, SystemLayers = Launch.SystemLayers.All });
+        // The names come first: the default data folders are named after them.
+        Application.productName = "Velmarch Hero";
+        Application.companyName = "Velmarch";
+        Application.identifier = "com.velmarch.hero";
         if (options.DataFolder is { } data)
         {
             Application.persistentDataPath = Path.GetFullPath(data);
@@ -53,13 +62,11 @@ public static class PlayerApp
                 _ => NetworkReachability.ReachableViaLocalAreaNetwork,
             };
         }
-        Application.isPlaying = true;
         LoadSystemAssemblies();
 
         // Ctrl+C and SIGTERM end the player as closing its window does: the loop stops, the boot and the
         // content server are disposed, and the exit code is the shell's for the signal.
-        DesktopHost? running = null;
-        using var signals = new StopSignals(() => Volatile.Read(ref running)?.Exit());
+        using var signals = new StopSignals(host.Exit);
         PlayerBoot? boot = null;
         try
         {
@@ -77,8 +84,8 @@ public static class PlayerApp
         if (signals.ExitCode is { } early) return early;
 
         var frameLimit = options.Frames ?? (options.Screenshot is null ? (int?)null : 10);
-        using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height });
         var status = 0;
+        int? counted = options.UntilGame && boot is not null ? null : 0;
         host.FrameDrawn += h =>
         {
             if (signals.ExitCode is not null)
@@ -86,7 +93,8 @@ public static class PlayerApp
                 h.Exit();
                 return;
             }
-            if (frameLimit is not { } limit || h.FramesRun < limit) return;
+            if (counted is null && boot!.GameHasTakenOver) counted = h.FramesRun;
+            if (frameLimit is not { } limit || counted is not { } from || h.FramesRun - from < limit) return;
             if (options.Screenshot is { } shot)
             {
                 try
@@ -102,7 +110,6 @@ public static class PlayerApp
             }
             h.Exit();
         };
-        Volatile.Write(ref running, host);
         host.Run();
         return signals.ExitCode ?? status;
     }

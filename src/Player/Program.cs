@@ -30,9 +30,10 @@ public static class Program
         var sdk = ToolCommandLine.Choice("--sdk", "Platform SDK interface: through the desktop host activity (the default) or the editor's (no native host layer).", "android", "editor");
         var width = ToolCommandLine.Number("--width", "Window width in pixels.", 1, 16384, 1280);
         var height = ToolCommandLine.Number("--height", "Window height in pixels.", 1, 16384, 720);
+        var untilGame = new Option<bool>("--until-game") { Description = "Counts --frames from the moment the game logic has taken over from the launcher (for tests)." };
 
         var root = ToolCommandLine.Root("./run", "Velmarch Hero player: opens the game window. Ctrl+C or SIGTERM ends it as closing the window does.");
-        foreach (var option in new Option[] { data, cache, readOnlyData, network, layout, screenshot, frames, width, height, scene, sdk, content, contentKey, debug })
+        foreach (var option in new Option[] { data, cache, readOnlyData, network, layout, screenshot, frames, width, height, scene, sdk, content, contentKey, debug, untilGame })
             root.Options.Add(option);
         content.Validators.Add(r =>
         {
@@ -50,6 +51,7 @@ public static class Program
             ContentUrl = r.GetValue(content),
             ContentKey = r.GetValue(contentKey),
             Debug = r.GetValue(debug),
+            UntilGame = r.GetValue(untilGame),
         }));
         return root;
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Desktop;
 using Engine.Runtime;
 using Engine.Ui;
@@ -15,55 +14,13 @@ namespace Desktop.Tests;
 /// </summary>
 public sealed class BootWindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("boot-window-test-").FullName;
-    private readonly HeadlessHost _engine;
-    private readonly EngineLog.LogCapture _log;
+    private readonly WindowScope _w = new("boot-window-test");
 
-    public BootWindowTests()
-    {
-        EngineLog.ConsoleEnabled = false;
-        _engine = new HeadlessHost(_dir);
-        _log = EngineLog.Capture();
-        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-    }
+    public BootWindowTests() => Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    public void Dispose()
-    {
-        _log.Dispose();
-        _engine.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _w.Dispose();
 
-    private static T[] Live<T>() where T : Component =>
-        Scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<T>(true)).Where(v => v != null && !v.gameObject.DestroyPending).ToArray();
-
-    private bool GameLaunched() => _log.Contains("GameLogic: LaunchGame", LogType.Log);
-
-    /// <summary>Runs window frames until the condition holds, failing with the log when it does not in time.</summary>
-    private void Until(DesktopHost window, Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(60))
-                throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}. Log:\n" + string.Join("\n", _log.Entries.Select(e => $"[{e.Type}] {e.Text}")));
-            window.RunOneFrame();
-            Thread.Sleep(1);
-        }
-    }
-
-    private static Pixels Shot(DesktopHost window, string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        window.SaveScreenshot(Path.Combine(folder, name + ".png"));
-        return new Pixels(window.CapturePixels(), window.FrameWidth, window.FrameHeight);
-    }
-
-    private static void Frames(DesktopHost window, int count)
-    {
-        for (var i = 0; i < count; i++) window.RunOneFrame();
-    }
+    private bool GameLaunched() => _w.Log.Contains("GameLogic: LaunchGame", LogType.Log);
 
     private static bool Orange((int R, int G, int B) p) => p.R > 200 && p.G is > 110 and < 200 && p.B < 90;
 
@@ -72,44 +29,70 @@ public sealed class BootWindowTests : IDisposable
     [WindowFact]
     public void A_cold_boot_asks_the_size_shows_the_download_on_the_loading_screen_and_reaches_the_game_screen()
     {
-        using var content = new ContentHost(_dir);
+        using var content = new ContentHost(_w.Dir);
         content.Hold("assets_bundleresource_codes_");
-        using var boot = PlayerBoot.Start(new PlayerOptions(_dir, null, null, null) { ContentUrl = content.Url, ContentKey = content.KeyFile });
-        using var window = new DesktopHost(new DesktopHostOptions());
+        using var boot = PlayerBoot.Start(new PlayerOptions(_w.Dir, null, null, null) { ContentUrl = content.Url, ContentKey = content.KeyFile });
 
-        Until(window, () => Live<UILaunchConfirmView>().Length > 0, "the size question");
-        Frames(window, 30);
-        var question = Shot(window, "boot-size-question");
-        var dialog = Live<UILaunchConfirmView>().Single();
-        Assert.Contains("The size of the update package is", dialog.transform.Find("RectView/Content")!.gameObject.GetComponent<Text>()!.text);
-        // The confirm button in its orange and the question's text inside the dialog body.
-        Assert.True(question.Count(640, 440, 1020, 560, Orange) > 3000, "the confirm button");
-        Assert.True(question.Count(280, 260, 1000, 420, Lit) > 2000, "the question's text");
+        _w.Until(() => Live.All<UILaunchConfirmView>().Length > 0, "the size question");
+        _w.Frames(30);
+        var question = _w.Shot("boot-size-question");
+        var dialog = Live.All<UILaunchConfirmView>().Single();
+        // The question's text inside the dialog body, the confirm button right below it in its orange.
+        var text = Live.At<Text>(dialog.transform, "RectView/Content");
+        var textBox = Drawn.Within(text, 280, 260, 1000, 420);
+        Assert.Contains("The size of the update package is", Drawn.Text(text));
+        Assert.True(question.Count((int)textBox.x, (int)textBox.y, (int)textBox.xMax, (int)textBox.yMax, Lit) > 0, "the question's glyphs");
+        var button = Drawn.Within(Live.At<Image>(dialog.transform, "RectView/Confirm"), 640, 440, 1020, 560);
+        AssertOrangeInside(question, button, "the confirm button");
 
         dialog.transform.Find("RectView/Confirm")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
-        var loading = Live<UILoad>().Single();
+        var loading = Live.All<UILoad>().Single();
         var percent = loading.transform.Find("Bottom/Percent")!.gameObject.GetComponent<Text>()!;
         var tips = loading.transform.Find("Bottom/Tips")!.gameObject.GetComponent<Text>()!;
-        Until(window, () => Live<UILaunchConfirmView>().Length == 0 && tips.text.Contains("MB/", StringComparison.Ordinal) && percent.gameObject.activeInHierarchy, "the download's progress");
-        Frames(window, 5);
-        var downloading = Shot(window, "boot-downloading");
-        Assert.StartsWith("Downloading resources, ", tips.text);
-        Assert.True(downloading.Count(0, 560, 1280, 720, Lit) > 1500, $"the progress line and the percentage ('{tips.text}', '{percent.text}')");
+        _w.Until(() => Live.All<UILaunchConfirmView>().Length == 0 && tips.text.Contains("MB/", StringComparison.Ordinal) && percent.gameObject.activeInHierarchy, "the download's progress");
+        _w.Frames(5);
+        var downloading = _w.Shot("boot-downloading");
+        // The progress line and the percentage, drawn in the bottom band.
+        Assert.StartsWith("Downloading resources, ", Drawn.Text(tips));
+        Assert.EndsWith("%", Drawn.Text(percent));
+        foreach (var line in new[] { tips, percent })
+        {
+            var box = Drawn.Within(line, 0, 520, 1280, 720);
+            Assert.True(downloading.Count((int)box.x, (int)box.y, (int)box.xMax, (int)box.yMax, Lit) > 0, $"the glyphs of '{line.text}'");
+        }
 
         content.Release();
-        Until(window, GameLaunched, "LaunchGame of the sample game");
-        Frames(window, 10);
-        var game = Shot(window, "boot-game");
-        Assert.Empty(Live<UILoad>());
-        // The sample screen: its title in gold and the orange login button.
-        Assert.True(game.Count(0, 0, 1280, 720, p => p.R > 220 && p.G > 180 && p.B is > 90 and < 170) > 1500, "the gold title");
-        Assert.True(game.Count(0, 0, 1280, 720, Orange) > 8000, "the login button");
+        _w.Until(GameLaunched, "LaunchGame of the sample game");
+        _w.Frames(10);
+        var game = _w.Shot("boot-game");
+        Assert.Empty(Live.All<UILoad>());
+        // The sample screen: its title in gold and the orange login button where the warm boot looks for it.
+        // The game logic's entry object, by name: its type lives in the downloaded assembly.
+        var panel = Scene.RootObjects.Single(r => r.name.StartsWith("GameMain", StringComparison.Ordinal) && !r.DestroyPending).transform.Find("Screen/Panel")!;
+        var title = Live.At<Text>(panel, "Title");
+        var titleBox = Drawn.Box(title);
+        Assert.Equal(title.text, Drawn.Text(title));
+        Assert.True(game.Count((int)titleBox.x, (int)titleBox.y, (int)titleBox.xMax, (int)titleBox.yMax, p => p.R > 220 && p.G > 180 && p.B is > 90 and < 170) > 0, "the gold title");
+        var login = Drawn.Box(Live.At<Image>(panel, "Login"));
+        Assert.Equal(LoginButton, login);
+        AssertOrangeInside(game, login, "the login button");
+    }
+
+    /// <summary>The game screen's login button, as its layout places it in a 1280x720 window.</summary>
+    private static readonly Rect LoginButton = new(430, 384, 420, 64);
+
+    /// <summary>The button's fill shows beside its label: a few pixels just inside its left and right ends, halfway down.</summary>
+    private static void AssertOrangeInside(Pixels px, Rect box, string what)
+    {
+        var y = (int)box.center.y;
+        foreach (var x in new[] { (int)box.x + 6, (int)box.xMax - 7 })
+            Assert.True(Orange(px.At(x, y)), $"{what} at ({x}, {y}) is {px.At(x, y)}, drawn at {box}");
     }
 
     [WindowFact]
     public void The_player_executable_with_a_filled_cache_boots_to_the_game_screen_again_and_again_without_a_warning_or_a_download()
     {
-        var data = Path.Combine(_dir, "data");
+        var data = Path.Combine(_w.Dir, "data");
         FillCache(data);
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "player-warm-game.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
@@ -117,14 +100,13 @@ public sealed class BootWindowTests : IDisposable
         var kept = Snapshot(data);
         for (var run = 1; run <= 2; run++)
         {
-            var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--frames", "400");
+            var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--until-game", "--frames", "10");
             Assert.True(code == 0, stderr);
             Assert.Contains("GameLogic: LaunchGame", stdout);
             Assert.DoesNotContain("signature", stdout + stderr, StringComparison.OrdinalIgnoreCase);
             Assert.DoesNotContain("[Warning]", stdout + stderr, StringComparison.Ordinal);
             Assert.Equal(kept, Snapshot(data));
-            var px = Pixels.FromPng(shot);
-            Assert.True(px.Count(0, 0, 1280, 720, Orange) > 8000, $"the login button of the game screen, run {run}");
+            AssertOrangeInside(Pixels.FromPng(shot), LoginButton, $"the login button of the game screen, run {run}");
         }
         var key = Path.Combine(data, EmbeddedContent.FolderName, EmbeddedContent.KeyFileName);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
@@ -146,10 +128,9 @@ public sealed class BootWindowTests : IDisposable
             var end = DateTime.UtcNow.AddSeconds(60);
             while (!GameLaunched() && DateTime.UtcNow < end)
             {
-                if (Live<UILaunchConfirmView>().FirstOrDefault() is { } question)
+                if (Live.All<UILaunchConfirmView>().FirstOrDefault() is { } question)
                     question.transform.Find("RectView/Confirm")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
-                _engine.Step();
-                Thread.Sleep(1);
+                _w.Frames(1);
             }
             Assert.True(GameLaunched(), "the cache-filling boot reached the game");
         }

@@ -17,14 +17,17 @@ public sealed record DownloadUpdateData(string PackageName, float Progress, int 
 /// Downloads a list of package files into the cache, some at a time. Each file goes to a partial file
 /// first, is checked against the manifest's size and SHA-256 while it arrives, and is renamed into the
 /// cache only when both match. A failed attempt is retried (the main address, then the fallback, in
-/// turn), resuming with a range request when the bytes kept so far can be trusted; the time-out counts
-/// time without received bytes. Once a file has failed all its attempts no new file starts; the ones
+/// turn), resuming with a range request when the bytes kept so far can be trusted; an attempt fails when
+/// it receives less than <see cref="SpeedFloor"/> bytes a second over one time-out (silence included). Once a file has failed all its attempts no new file starts; the ones
 /// under way finish, and then the error callback runs once. Progress is reported once a frame on the
 /// main thread while downloading.
 /// </summary>
 public sealed class ResourceDownloaderOperation : AssetOperation
 {
     private const int BufferSize = 128 * 1024;
+
+    /// <summary>Bytes a second, averaged over one time-out, below which a transfer counts as stalled (curl's --speed-limit).</summary>
+    public const int SpeedFloor = 1024;
 
     private readonly string _package;
     private readonly PackageStore? _store;
@@ -33,18 +36,20 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private readonly int _parallel;
     private readonly int _retries;
     private readonly TimeSpan _timeout;
-    private readonly string? _problem;
+    private readonly (string Detail, string Summary)? _problem;
     private readonly CancellationTokenSource _cancel = new();
     private readonly ConcurrentQueue<PackageFile> _queue = new();
     private readonly List<DownloadErrorData> _failures = new();
+    private (string Reason, string? Host)? _firstCause;
     private Task _workers = Task.CompletedTask;
     private long _bytes;
     private int _doneCount;
     private volatile bool _stopStarting;
+    private string? _lockError;
     private bool _begun;
 
     internal ResourceDownloaderOperation(string package, PackageStore? store, IRemoteServices? remote, List<PackageFile> files,
-        int parallel, int retries, TimeSpan timeout, string? problem)
+        int parallel, int retries, TimeSpan timeout, (string Detail, string Summary)? problem)
     {
         _package = package;
         _store = store;
@@ -87,9 +92,9 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         if (_begun) return;
         _begun = true;
         MarkProcessing();
-        if (_problem is not null)
+        if (_problem is { } problem)
         {
-            Fail(_problem);
+            Fail(problem.Detail, problem.Summary);
             return;
         }
         if (_files.Length == 0)
@@ -105,9 +110,71 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             ReportProgress();
             return true;
         }));
-        var workers = new Task[Math.Min(_parallel, _files.Length)];
-        for (var i = 0; i < workers.Length; i++) workers[i] = Task.Run(Work);
-        _workers = Task.WhenAll(workers).ContinueWith(_ => Finish(), TaskScheduler.Default);
+        _workers = Task.Run(Run);
+    }
+
+    /// <summary>Holds the cache's download lock while the workers run, then finishes the operation.</summary>
+    private async Task Run()
+    {
+        var held = await LockCache().ConfigureAwait(false);
+        if (held is not null)
+        {
+            await using (held.ConfigureAwait(false))
+            {
+                try
+                {
+                    // Partial files of killed runs are resumed when wanted now, removed otherwise.
+                    _store!.RemovePartialsExcept(_files);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.LogWarning($"Package {_package}: old partial files could not be listed: {e.Message}");
+                }
+                var workers = new Task[Math.Min(_parallel, _files.Length)];
+                for (var i = 0; i < workers.Length; i++) workers[i] = Task.Run(Work);
+                await Task.WhenAll(workers).ConfigureAwait(false);
+            }
+        }
+        Finish();
+    }
+
+    /// <summary>
+    /// The download lock, waiting (and saying so once) while another downloader holds it; null when
+    /// cancelled meanwhile or when the lock cannot be taken at all (<see cref="_lockError"/> says why).
+    /// </summary>
+    private async Task<FileStream?> LockCache()
+    {
+        var waiting = false;
+        while (true)
+        {
+            try
+            {
+                if (_store!.TryLockDownloads() is { } held)
+                {
+                    if (waiting) EngineLog.Log($"Package {_package}: the other download has ended; this one goes on with what is still missing.");
+                    return held;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _lockError = $"Download of package {_package} cannot start: the cache's download lock cannot be taken: {e.Message}";
+                lock (_failures) _firstCause = (FailureText.Storage(e), null);
+                return null;
+            }
+            if (!waiting)
+            {
+                waiting = true;
+                EngineLog.LogWarning($"Package {_package}: another download into {_store.CacheRoot} is under way (another process on this data folder, or another downloader); waiting for it to end.");
+            }
+            try
+            {
+                await Task.Delay(250, _cancel.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return null;
+            }
+        }
     }
 
     /// <summary>Stops every transfer; partial files stay for the next download to resume. The operation fails.</summary>
@@ -119,7 +186,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         if (!_begun)
         {
             _begun = true;
-            Fail($"Download of package {_package} was cancelled.");
+            Fail($"Download of package {_package} was cancelled.", FailureText.Download(null, FailureText.Cancelled));
         }
     }
 
@@ -133,15 +200,20 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     {
         while (!_stopStarting && _queue.TryDequeue(out var file))
         {
-            var error = await Download(file).ConfigureAwait(false);
-            if (error is null)
+            var failure = await Download(file).ConfigureAwait(false);
+            if (failure is not { } f)
             {
                 Interlocked.Increment(ref _doneCount);
                 continue;
             }
             if (_cancel.IsCancellationRequested) return;
+            var error = f.Detail;
             var data = new DownloadErrorData(_package, file.Name, error);
-            lock (_failures) _failures.Add(data);
+            lock (_failures)
+            {
+                _failures.Add(data);
+                _firstCause ??= (f.Reason, f.Host);
+            }
             _stopStarting = true;
             EngineLog.LogWarning($"Package {_package}: {file.Name} failed after {_retries + 1} attempts: {error}");
         }
@@ -150,7 +222,13 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private void Finish()
     {
         DownloadErrorData[] failures;
-        lock (_failures) failures = _failures.ToArray();
+        (string Reason, string? Host)? cause;
+        lock (_failures)
+        {
+            if (_lockError is not null) _failures.Add(new DownloadErrorData(_package, "download.lock", _lockError));
+            failures = _failures.ToArray();
+            cause = _firstCause;
+        }
         if (failures.Length == 0 && !_cancel.IsCancellationRequested)
         {
             Succeed(ReportProgress);
@@ -158,13 +236,15 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         }
         string error;
         if (failures.Length == 0) error = $"Download of package {_package} was cancelled.";
+        else if (_lockError is not null) error = _lockError;
         else
         {
             var first = failures[0];
             error = $"Downloading {first.FileName} of package {_package} failed after {_retries + 1} attempts: {first.ErrorInfo}";
             if (failures.Length > 1) error += $" ({failures.Length - 1} more files failed: {string.Join(", ", failures.Skip(1).Select(f => f.FileName))})";
         }
-        Fail(error, () =>
+        var summary = cause is { } c ? FailureText.Download(c.Host, c.Reason) : FailureText.Download(null, FailureText.Cancelled);
+        Fail(error, summary, () =>
         {
             ReportProgress();
             if (failures.Length == 0 || DownloadErrorCallback is not { } callback) return;
@@ -194,11 +274,16 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         }
     }
 
-    /// <summary>All attempts at one file; null when it is in the cache, else the last attempt's reason.</summary>
-    private async Task<string?> Download(PackageFile file)
+    /// <summary>All attempts at one file; null when it is in the cache, else the last attempt's failure.</summary>
+    private async Task<(string Detail, string Reason, string? Host)?> Download(PackageFile file)
     {
         var counted = new FileBytes(this);
-        string? last = null;
+        if (AlreadyCached(file))
+        {
+            counted.Set(file.Size);
+            return null;
+        }
+        (string Detail, string Reason, string? Host)? last = null;
         for (var attempt = 0; attempt <= _retries; attempt++)
         {
             if (_cancel.IsCancellationRequested) break;
@@ -210,7 +295,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             catch (PackageException e)
             {
                 counted.Set(0);
-                return e.Message;
+                return (e.Message, FailureText.ReasonOf(e, FailureText.Settings), null);
             }
             try
             {
@@ -223,11 +308,11 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             }
             catch (TransferException e)
             {
-                last = e.Message;
+                last = (e.Message, e.Reason, FailureText.HostOf(url));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                last = $"{file.Name} could not be written to the cache: {e.Message}";
+                last = ($"{file.Name} could not be written to the cache: {e.Message}", FailureText.Storage(e), null);
             }
             if (attempt < _retries)
             {
@@ -245,7 +330,27 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         counted.Set(0);
         var part = new FileInfo(_store!.PartialFile(file.Name));
         if (part.Exists && part.Length == 0) PackageStore.TryDelete(part.FullName);
-        return last ?? "cancelled";
+        return last ?? ("cancelled", FailureText.Cancelled, null);
+    }
+
+    /// <summary>True when another downloader cached the file meanwhile and it passes its check (a damaged one is removed).</summary>
+    private bool AlreadyCached(PackageFile file)
+    {
+        if (!_store!.IsCached(file)) return false;
+        try
+        {
+            _store.Verify(file, _store.CachedFile(file.Name), fromCache: true);
+            return true;
+        }
+        catch (PackageException e)
+        {
+            EngineLog.LogWarning($"Package {_package}: {e.Message}");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private async Task Transfer(PackageFile file, Uri url, FileBytes counted)
@@ -258,6 +363,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         if (have > file.Size) have = Truncate(part, 0);
         counted.Set(have);
 
+        var stall = new StallWindow { WindowStart = have };
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         idle.CancelAfter(_timeout);
         long position = have;
@@ -275,7 +381,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                     if (range?.From != have || (range.Length is { } whole && whole != file.Size))
                     {
                         counted.Set(Truncate(part, 0));
-                        throw new TransferException($"{url} answered the range from byte {have} with '{range}', not bytes {have}-{file.Size - 1}/{file.Size}.");
+                        throw new TransferException($"{url} answered the range from byte {have} with '{range}', not bytes {have}-{file.Size - 1}/{file.Size}.", FailureText.FileMismatch);
                     }
                     start = have;
                 }
@@ -286,55 +392,61 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                 else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && have > 0)
                 {
                     counted.Set(Truncate(part, 0));
-                    throw new TransferException($"{url} refused the range from byte {have} (HTTP 416); the next attempt starts over.");
+                    throw new TransferException($"{url} refused the range from byte {have} (HTTP 416); the next attempt starts over.", FailureText.FileMismatch);
                 }
                 else
                 {
-                    throw new TransferException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}.");
+                    throw new TransferException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}.", FailureText.Status(response.StatusCode));
                 }
                 if (response.Content.Headers.ContentLength is { } announced && announced != file.Size - start)
-                    throw new TransferException($"{url} announced {announced} bytes, but {file.Size - start} were expected (the manifest says {file.Size} bytes).");
+                    throw new TransferException($"{url} announced {announced} bytes, but {file.Size - start} were expected (the manifest says {file.Size} bytes).", FailureText.FileMismatch);
 
                 position = Truncate(part, start);
                 counted.Set(position);
                 await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-                position = await Receive(file, url, body, part, position, counted, idle).ConfigureAwait(false);
+                position = await Receive(file, url, body, part, position, counted, idle, stall).ConfigureAwait(false);
             }
             if (position != file.Size)
-                throw new TransferException($"{url} ended the body after {position} of {file.Size} bytes.");
+                throw new TransferException($"{url} ended the body after {position} of {file.Size} bytes.", FailureText.BrokeOff);
 
             part.Position = 0;
             var hash = Convert.ToHexStringLower(await SHA256.HashDataAsync(part, _cancel.Token).ConfigureAwait(false));
             if (!string.Equals(hash, file.Sha256, StringComparison.OrdinalIgnoreCase))
             {
                 counted.Set(Truncate(part, 0));
-                throw new TransferException($"{file.Name} from {url} has SHA-256 {hash}, but the manifest says {file.Sha256}; it was thrown away.");
+                throw new TransferException($"{file.Name} from {url} has SHA-256 {hash}, but the manifest says {file.Sha256}; it was thrown away.", FailureText.FileDamaged);
             }
         }
         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
         {
-            throw new TransferException($"{url} sent no bytes for {_timeout.TotalSeconds:0.###} s (after {position} of {file.Size} bytes).");
+            var got = counted.Value - stall.WindowStart;
+            if (got <= 0) throw new TransferException($"{url} sent no bytes for {_timeout.TotalSeconds:0.###} s (after {counted.Value} of {file.Size} bytes).", FailureText.NoAnswer(_timeout));
+            throw new TransferException($"{url} sent only {got} bytes in {_timeout.TotalSeconds:0.###} s, below the floor of {SpeedFloor / 1024} KiB/s (after {counted.Value} of {file.Size} bytes); the next attempt resumes.", FailureText.TooSlow);
         }
         catch (HttpRequestException e)
         {
-            throw new TransferException($"{url} failed after {position} of {file.Size} bytes: {e.Message}");
+            throw new TransferException($"{url} failed after {position} of {file.Size} bytes: {e.Message}", FailureText.Transport(e));
         }
         catch (IOException e) when (e is HttpIOException || e.InnerException is System.Net.Sockets.SocketException or HttpIOException)
         {
             // Transport failures; a failure to write the cache stays an IOException of its own.
-            throw new TransferException($"{url} broke off after {position} of {file.Size} bytes: {e.Message}");
+            throw new TransferException($"{url} broke off after {position} of {file.Size} bytes: {e.Message}", FailureText.BrokeOff);
         }
         await part.DisposeAsync().ConfigureAwait(false);
         File.Move(partPath, target, overwrite: true);
         PackageStore.MarkVerified(target);
     }
 
-    private async Task<long> Receive(PackageFile file, Uri url, Stream body, FileStream part, long position, FileBytes counted, CancellationTokenSource idle)
+    private async Task<long> Receive(PackageFile file, Uri url, Stream body, FileStream part, long position, FileBytes counted, CancellationTokenSource idle, StallWindow stall)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            var lastReset = Environment.TickCount64;
+            // The time-out window: it restarts each time the floor's worth of bytes for one time-out has
+            // arrived (or the rest of the file, when that is less), so a trickle fails as silence does.
+            var floorBytes = (long)(SpeedFloor * _timeout.TotalSeconds);
+            stall.WindowStart = position;
+            var lastReset = Environment.TickCount64 - 100;
             while (true)
             {
                 var n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false);
@@ -342,16 +454,17 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                 if (position + n > file.Size)
                 {
                     counted.Set(Truncate(part, 0));
-                    throw new TransferException($"{url} sent more than the {file.Size} bytes the manifest says; the file was thrown away.");
+                    throw new TransferException($"{url} sent more than the {file.Size} bytes the manifest says; the file was thrown away.", FailureText.FileMismatch);
                 }
                 await part.WriteAsync(buffer.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
                 position += n;
                 counted.Set(position);
-                // The time-out counts silence, so every arrival restarts it (at most a few times a second).
+                // At most a few restarts a second: a fast transfer reaches the floor on every read.
                 var now = Environment.TickCount64;
-                if (now - lastReset >= 100)
+                if (now - lastReset >= 100 && position - stall.WindowStart >= Math.Min(floorBytes, file.Size - stall.WindowStart))
                 {
                     idle.CancelAfter(_timeout);
+                    stall.WindowStart = position;
                     lastReset = now;
                 }
             }
@@ -369,10 +482,18 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         return length;
     }
 
+    /// <summary>Where the current time-out window of a transfer began, in bytes of the file.</summary>
+    private sealed class StallWindow
+    {
+        public long WindowStart;
+    }
+
     /// <summary>One file's share of the downloaded byte count.</summary>
     private sealed class FileBytes(ResourceDownloaderOperation owner)
     {
         private long _value;
+
+        public long Value => _value;
 
         public void Set(long value)
         {
@@ -382,5 +503,9 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         }
     }
 
-    private sealed class TransferException(string message) : Exception(message);
+    /// <summary>A failed attempt: the full text, and the player's reason for it.</summary>
+    private sealed class TransferException(string message, string reason) : Exception(message)
+    {
+        public string Reason { get; } = reason;
+    }
 }

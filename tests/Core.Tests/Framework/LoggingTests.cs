@@ -93,9 +93,8 @@ public class LoggingTests
         }
         else
         {
-            // The text runs straight into the first stack line, which names the writer's own frames.
-            Assert.StartsWith(text + "[Framework.LogWriterCore::AppendStackFrames\n", entry.Text);
-            Assert.Contains("::" + nameof(Default_writer_prints_each_level_to_its_engine_channel) + "\n", entry.Text);
+            // The text runs straight into the first stack line: the caller's, the logger's own frames left out.
+            Assert.StartsWith(text + "[" + typeof(LoggingTests).FullName + "::" + nameof(Default_writer_prints_each_level_to_its_engine_channel) + "\n", entry.Text);
         }
     }
 
@@ -158,7 +157,7 @@ public class LoggingTests
 
         var entry = Assert.Single(capture.Entries);
         Assert.Equal(LogType.Error, entry.Type);
-        Assert.StartsWith(ErrorPrefix + "a<b>c</b>[Framework.LogWriterCore::AppendStackFrames\n", entry.Text);
+        Assert.StartsWith(ErrorPrefix + "a<b>c</b>[" + typeof(LoggingTests).FullName + "::" + nameof(File_writer_prints_prefixed_markup_and_writes_the_file_line_without_it) + "\n", entry.Text);
 
         var path = System.IO.Path.Combine(scope.Persistent, "Logs", "Log20260304.txt");
         Assert.Equal(path, FileLogHelper.LogFilePath);
@@ -198,6 +197,31 @@ public class LoggingTests
         var line = File.ReadAllLines(FileLogHelper.LogFilePath!).Single();
         Assert.Matches(@"^\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}\] ", line);
         Assert.EndsWith(fileTail, line);
+    }
+
+    private sealed class ForwardingLogHelper : DefaultLogHelper
+    {
+        public override void Log(FrameworkLogLevel level, object? message) => base.Log(level, "fwd " + message);
+    }
+
+    [Fact]
+    public void Stack_lines_start_at_the_caller_of_either_front_even_through_a_derived_writer()
+    {
+        using var scope = new FrameworkScope();
+        using var capture = EngineLog.Capture();
+        foreach (var writer in new FrameworkLog.ILogHelper[] { new FileLogHelper(), new ForwardingLogHelper() })
+        {
+            FrameworkLog.SetLogHelper(writer);
+            FrameworkLog.Error("a {0}", 1);
+            Log.Warning("b");
+        }
+        var caller = "[" + typeof(LoggingTests).FullName + "::" + nameof(Stack_lines_start_at_the_caller_of_either_front_even_through_a_derived_writer) + "\n";
+        Assert.Equal(4, capture.Entries.Count);
+        foreach (var (entry, text) in capture.Entries.Zip(new[] { "a 1", "b", "fwd a 1", "fwd b" }))
+        {
+            Assert.Contains(text + caller, entry.Text);
+            Assert.DoesNotContain("[Framework.", entry.Text);
+        }
     }
 
     [Theory]
@@ -286,5 +310,86 @@ public class LoggingTests
             Assert.Equal(new string((char)('a' + int.Parse(m.Groups[1].Value)), 40), m.Groups[3].Value);
             Assert.True(seen.Add(m.Groups[1].Value + "/" + m.Groups[2].Value));
         }
+    }
+
+    public static TheoryData<string, Action<string>> TakenAway => new()
+    {
+        { "deleted", File.Delete },
+        { "renamed", path => File.Move(path, path + ".old") },
+        { "truncated", path => File.WriteAllBytes(path, Array.Empty<byte>()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TakenAway))]
+    public void The_line_after_the_file_was_taken_away_starts_it_again_with_its_mark(string what, Action<string> takeAway)
+    {
+        using var scope = new FrameworkScope();
+        using var capture = EngineLog.Capture();
+        FileLogHelper.Clock = () => new DateTime(2026, 5, 1, 12, 0, 0);
+        var writer = new FileLogHelper();
+        writer.Log(FrameworkLogLevel.Info, "first");
+        var path = FileLogHelper.LogFilePath!;
+        takeAway(path);
+        writer.Log(FrameworkLogLevel.Info, "second");
+        writer.Log(FrameworkLogLevel.Info, "third");
+        Assert.True(
+            "\uFEFF[2026-05-01 12:00:00.000] [Info] second\n[2026-05-01 12:00:00.000] [Info] third\n" == Encoding.UTF8.GetString(File.ReadAllBytes(path)),
+            $"{what}: {Convert.ToHexString(File.ReadAllBytes(path))}");
+        Assert.DoesNotContain(capture.Entries, e => e.Type == LogType.Warning);
+    }
+
+    [Fact]
+    public void Two_processes_appending_to_one_file_leave_twenty_thousand_whole_lines()
+    {
+        using var scope = new FrameworkScope();
+        const int perProcess = 10_000;
+        var children = new[] { "A", "B" }.Select(tag =>
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { System.IO.Path.Combine(AppContext.BaseDirectory, "logwriter.dll"), scope.Root, tag, perProcess.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            return System.Diagnostics.Process.Start(psi)!;
+        }).ToArray();
+        try
+        {
+            // Both start appending at once, after their start-up, so that their lines interleave.
+            var deadline = DateTime.UtcNow.AddSeconds(120);
+            while (!children.All(c => File.Exists(scope.PathOf("ready-" + (c == children[0] ? "A" : "B")))))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the writers did not start in 120 s");
+                Assert.DoesNotContain(children, c => c.HasExited);
+                Thread.Sleep(20);
+            }
+            File.WriteAllText(scope.PathOf("go"), "");
+            foreach (var child in children)
+            {
+                Assert.True(child.WaitForExit(Math.Max(1, (int)(deadline - DateTime.UtcNow).TotalMilliseconds) + 60_000), "a writer did not finish");
+                Assert.True(child.ExitCode == 0, child.StandardError.ReadToEnd());
+            }
+        }
+        finally
+        {
+            foreach (var child in children)
+            {
+                if (!child.HasExited) child.Kill(true);
+                child.Dispose();
+            }
+        }
+
+        var seen = new HashSet<string>();
+        var files = Directory.GetFiles(System.IO.Path.Combine(scope.Persistent, "Logs"));
+        foreach (var file in files)
+        {
+            var text = Encoding.UTF8.GetString(File.ReadAllBytes(file));
+            Assert.StartsWith("\uFEFF", text);
+            Assert.EndsWith("\n", text);
+            foreach (var line in text[1..^1].Split('\n'))
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(line, @"^\[[^\]]+\] \[Info\] ([AB]) n(\d+) payload x{40}$");
+                Assert.True(m.Success, $"not a whole line in {file}: '{line}'");
+                Assert.True(seen.Add(m.Groups[1].Value + m.Groups[2].Value), line);
+            }
+        }
+        Assert.Equal(2 * perProcess, seen.Count);
     }
 }

@@ -1,0 +1,28 @@
+using System.Runtime.CompilerServices;
+using Engine.Runtime;
+
+namespace Engine.Tasks;
+
+/// <summary>Awaitable of <see cref="GameTask.Yield"/>.</summary>
+public readonly struct YieldAwaitable(PlayerLoopTiming timing)
+{
+    public Awaiter GetAwaiter() => new(timing);
+
+    public readonly struct Awaiter(PlayerLoopTiming timing) : ICriticalNotifyCompletion
+    {
+        public bool IsCompleted => false;
+        public void GetResult() { }
+        public void OnCompleted(Action continuation) => Register(continuation);
+        public void UnsafeOnCompleted(Action continuation) => Register(continuation);
+
+        private void Register(Action continuation)
+        {
+            if (EngineLoop.IsMainThread) EngineLoop.Instance.Schedule(timing, continuation);
+            else
+            {
+                var t = timing;
+                EngineLoop.Instance.Context.Post(_ => EngineLoop.Instance.Schedule(t, continuation), null);
+            }
+        }
+    }
+}
