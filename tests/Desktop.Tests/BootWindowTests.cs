@@ -20,9 +20,6 @@ public sealed class BootWindowTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static T[] Live<T>() where T : Component =>
-        Scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<T>(true)).Where(v => v != null && !v.gameObject.DestroyPending).ToArray();
-
     private bool GameLaunched() => _w.Log.Contains("GameLogic: LaunchGame", LogType.Log);
 
     private static bool Orange((int R, int G, int B) p) => p.R > 200 && p.G is > 110 and < 200 && p.B < 90;
@@ -36,64 +33,55 @@ public sealed class BootWindowTests : IDisposable
         content.Hold("assets_bundleresource_codes_");
         using var boot = PlayerBoot.Start(new PlayerOptions(_w.Dir, null, null, null) { ContentUrl = content.Url, ContentKey = content.KeyFile });
 
-        _w.Until(() => Live<UILaunchConfirmView>().Length > 0, "the size question");
+        _w.Until(() => Live.All<UILaunchConfirmView>().Length > 0, "the size question");
         _w.Frames(30);
         var question = _w.Shot("boot-size-question");
-        var dialog = Live<UILaunchConfirmView>().Single();
+        var dialog = Live.All<UILaunchConfirmView>().Single();
         // The question's text inside the dialog body, the confirm button right below it in its orange.
-        var text = Component<Text>(dialog.transform, "RectView/Content");
+        var text = Live.At<Text>(dialog.transform, "RectView/Content");
         var textBox = Drawn.Within(text, 280, 260, 1000, 420);
-        Assert.Contains("The size of the update package is", Drawn.Text(text));
-        Assert.True(question.Count((int)textBox.x, (int)textBox.y, (int)textBox.xMax, (int)textBox.yMax, Lit) > 0, "the question's glyphs");
-        var button = Drawn.Within(Component<Image>(dialog.transform, "RectView/Confirm"), 640, 440, 1020, 560);
-        AssertOrangeInside(question, button, "the confirm button");
+        Drawn.AssertShows(text, "The size of the update package is");
+        Drawn.AssertLitInside(question, textBox, Lit, "the question");
+        var button = Drawn.Within(Live.At<Image>(dialog.transform, "RectView/Confirm"), 640, 440, 1020, 560);
+        Drawn.AssertFill(question, button, Orange, "the confirm button");
 
         dialog.transform.Find("RectView/Confirm")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
-        var loading = Live<UILoad>().Single();
+        var loading = Live.All<UILoad>().Single();
         var percent = loading.transform.Find("Bottom/Percent")!.gameObject.GetComponent<Text>()!;
         var tips = loading.transform.Find("Bottom/Tips")!.gameObject.GetComponent<Text>()!;
-        _w.Until(() => Live<UILaunchConfirmView>().Length == 0 && tips.text.Contains("MB/", StringComparison.Ordinal) && percent.gameObject.activeInHierarchy, "the download's progress");
+        _w.Until(() => Live.All<UILaunchConfirmView>().Length == 0 && tips.text.Contains("MB/", StringComparison.Ordinal) && percent.gameObject.activeInHierarchy, "the download's progress");
         _w.Frames(5);
         var downloading = _w.Shot("boot-downloading");
         // The progress line and the percentage, drawn in the bottom band.
-        Assert.StartsWith("Downloading resources, ", Drawn.Text(tips));
-        Assert.EndsWith("%", Drawn.Text(percent));
+        Assert.StartsWith("Downloading resources, ", tips.text);
+        Drawn.AssertShows(tips, tips.text);
+        Drawn.AssertShows(percent, percent.text);
+        Assert.EndsWith("%", percent.text);
         foreach (var line in new[] { tips, percent })
         {
             var box = Drawn.Within(line, 0, 520, 1280, 720);
-            Assert.True(downloading.Count((int)box.x, (int)box.y, (int)box.xMax, (int)box.yMax, Lit) > 0, $"the glyphs of '{line.text}'");
+            Drawn.AssertLitInside(downloading, box, Lit, $"'{line.text}'");
         }
 
         content.Release();
         _w.Until(GameLaunched, "LaunchGame of the sample game");
         _w.Frames(10);
         var game = _w.Shot("boot-game");
-        Assert.Empty(Live<UILoad>());
+        Assert.Empty(Live.All<UILoad>());
         // The sample screen: its title in gold and the orange login button where the warm boot looks for it.
         // The game logic's entry object, by name: its type lives in the downloaded assembly.
         var panel = Scene.RootObjects.Single(r => r.name.StartsWith("GameMain", StringComparison.Ordinal) && !r.DestroyPending).transform.Find("Screen/Panel")!;
-        var title = Component<Text>(panel, "Title");
+        var title = Live.At<Text>(panel, "Title");
         var titleBox = Drawn.Box(title);
-        Assert.Equal(title.text, Drawn.Text(title));
-        Assert.True(game.Count((int)titleBox.x, (int)titleBox.y, (int)titleBox.xMax, (int)titleBox.yMax, p => p.R > 220 && p.G > 180 && p.B is > 90 and < 170) > 0, "the gold title");
-        var login = Drawn.Box(Component<Image>(panel, "Login"));
+        Drawn.AssertShows(title, title.text);
+        Drawn.AssertLitInside(game, titleBox, p => p.R > 220 && p.G > 180 && p.B is > 90 and < 170, "the gold title");
+        var login = Drawn.Box(Live.At<Image>(panel, "Login"));
         Assert.Equal(LoginButton, login);
-        AssertOrangeInside(game, login, "the login button");
+        Drawn.AssertFill(game, login, Orange, "the login button");
     }
 
     /// <summary>The game screen's login button, as its layout places it in a 1280x720 window.</summary>
     private static readonly Rect LoginButton = new(430, 384, 420, 64);
-
-    private static T Component<T>(Transform root, string path) where T : Component =>
-        root.Find(path)?.gameObject.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} at '{path}' under '{root.name}'");
-
-    /// <summary>The button's fill shows beside its label: a few pixels just inside its left and right ends, halfway down.</summary>
-    private static void AssertOrangeInside(Pixels px, Rect box, string what)
-    {
-        var y = (int)box.center.y;
-        foreach (var x in new[] { (int)box.x + 6, (int)box.xMax - 7 })
-            Assert.True(Orange(px.At(x, y)), $"{what} at ({x}, {y}) is {px.At(x, y)}, drawn at {box}");
-    }
 
     [WindowFact]
     public void The_player_executable_with_a_filled_cache_boots_to_the_game_screen()
@@ -105,7 +93,7 @@ public sealed class BootWindowTests : IDisposable
         var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--until-game", "--frames", "10");
         Assert.True(code == 0, stderr);
         Assert.Contains("GameLogic: LaunchGame", stdout);
-        AssertOrangeInside(Pixels.FromPng(shot), LoginButton, "the login button of the game screen");
+        Drawn.AssertFill(Pixels.FromPng(shot), LoginButton, Orange, "the login button of the game screen");
     }
 
     /// <summary>A headless boot of the player's embedded content into the data folder, agreeing to the download.</summary>
@@ -117,7 +105,7 @@ public sealed class BootWindowTests : IDisposable
             var end = DateTime.UtcNow.AddSeconds(60);
             while (!GameLaunched() && DateTime.UtcNow < end)
             {
-                if (Live<UILaunchConfirmView>().FirstOrDefault() is { } question)
+                if (Live.All<UILaunchConfirmView>().FirstOrDefault() is { } question)
                     question.transform.Find("RectView/Confirm")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
                 _w.Frames(1);
             }
