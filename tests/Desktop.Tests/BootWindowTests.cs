@@ -84,17 +84,34 @@ public sealed class BootWindowTests : IDisposable
     private static readonly Rect LoginButton = new(430, 384, 420, 64);
 
     [WindowFact]
-    public void The_player_executable_with_a_filled_cache_boots_to_the_game_screen()
+    public void The_player_executable_with_a_filled_cache_boots_to_the_game_screen_again_and_again_without_a_warning_or_a_download()
     {
         var data = Path.Combine(_w.Dir, "data");
         FillCache(data);
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "player-warm-game.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--until-game", "--frames", "10");
-        Assert.True(code == 0, stderr);
-        Assert.Contains("GameLogic: LaunchGame", stdout);
-        Drawn.AssertFill(Pixels.FromPng(shot), LoginButton, Orange, "the login button of the game screen");
+        // The cache and the embedded server's key and package, as the cache-filling boot left them.
+        var kept = Snapshot(data);
+        for (var run = 1; run <= 2; run++)
+        {
+            var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--until-game", "--frames", "10");
+            Assert.True(code == 0, stderr);
+            Assert.Contains("GameLogic: LaunchGame", stdout);
+            Assert.DoesNotContain("signature", stdout + stderr, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("[Warning]", stdout + stderr, StringComparison.Ordinal);
+            Assert.Equal(kept, Snapshot(data));
+            Drawn.AssertFill(Pixels.FromPng(shot), LoginButton, Orange, $"the login button of the game screen, run {run}");
+        }
+        var key = Path.Combine(data, EmbeddedContent.FolderName, EmbeddedContent.KeyFileName);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
     }
+
+    /// <summary>Every file of the download cache and of the embedded server's folder, with its size and write time.</summary>
+    private static string[] Snapshot(string data) =>
+        new[] { Path.Combine(data, "Packages"), Path.Combine(data, EmbeddedContent.FolderName) }
+            .SelectMany(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories))
+            .Select(f => $"{Path.GetRelativePath(data, f)} {new FileInfo(f).Length} {File.GetLastWriteTimeUtc(f).Ticks}")
+            .Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>A headless boot of the player's embedded content into the data folder, agreeing to the download.</summary>
     private void FillCache(string data)

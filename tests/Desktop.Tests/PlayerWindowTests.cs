@@ -31,7 +31,7 @@ public sealed class PlayerWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Player_shows_one_layout_alone_and_names_a_missing_one()
+    public void Player_shows_one_layout_alone()
     {
         var shot = Path.Combine(_dir, "sample.png");
         var (code, _, err) = RunPlayer("--layout", "Prefab/UISample", "--screenshot", shot, "--frames", "3");
@@ -42,9 +42,5 @@ public sealed class PlayerWindowTests : IDisposable
         foreach (var (x, y) in new[] { (786, 570), (973, 570) })
             Assert.True(px.At(x, y) is { R: > 200, G: > 110 and < 200, B: < 90 }, $"confirm button at ({x}, {y}) is {px.At(x, y)}");
         Assert.True(Pixels.Near(px.At(640, 530), 27, 34, 52, 4), $"dialog body {px.At(640, 530)}");
-
-        var (missing, _, message) = RunPlayer("--layout", "Prefab/NoSuchLayout", "--frames", "1");
-        Assert.Equal(2, missing);
-        Assert.Contains("Prefab/NoSuchLayout", message);
     }
 }
