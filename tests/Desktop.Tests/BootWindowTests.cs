@@ -40,10 +40,10 @@ public sealed class BootWindowTests : IDisposable
         // The question's text inside the dialog body, the confirm button right below it in its orange.
         var text = Live.At<Text>(dialog.transform, "RectView/Content");
         var textBox = Drawn.Within(text, 280, 260, 1000, 420);
-        Assert.Contains("The size of the update package is", Drawn.Text(text));
-        Assert.True(question.Count((int)textBox.x, (int)textBox.y, (int)textBox.xMax, (int)textBox.yMax, Lit) > 0, "the question's glyphs");
+        Drawn.AssertShows(text, "The size of the update package is");
+        Drawn.AssertLitInside(question, textBox, Lit, "the question");
         var button = Drawn.Within(Live.At<Image>(dialog.transform, "RectView/Confirm"), 640, 440, 1020, 560);
-        AssertOrangeInside(question, button, "the confirm button");
+        Drawn.AssertFill(question, button, Orange, "the confirm button");
 
         dialog.transform.Find("RectView/Confirm")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
         var loading = Live.All<UILoad>().Single();
@@ -53,12 +53,14 @@ public sealed class BootWindowTests : IDisposable
         _w.Frames(5);
         var downloading = _w.Shot("boot-downloading");
         // The progress line and the percentage, drawn in the bottom band.
-        Assert.StartsWith("Downloading resources, ", Drawn.Text(tips));
-        Assert.EndsWith("%", Drawn.Text(percent));
+        Assert.StartsWith("Downloading resources, ", tips.text);
+        Drawn.AssertShows(tips, tips.text);
+        Drawn.AssertShows(percent, percent.text);
+        Assert.EndsWith("%", percent.text);
         foreach (var line in new[] { tips, percent })
         {
             var box = Drawn.Within(line, 0, 520, 1280, 720);
-            Assert.True(downloading.Count((int)box.x, (int)box.y, (int)box.xMax, (int)box.yMax, Lit) > 0, $"the glyphs of '{line.text}'");
+            Drawn.AssertLitInside(downloading, box, Lit, $"'{line.text}'");
         }
 
         content.Release();
@@ -71,36 +73,45 @@ public sealed class BootWindowTests : IDisposable
         var panel = Scene.RootObjects.Single(r => r.name.StartsWith("GameMain", StringComparison.Ordinal) && !r.DestroyPending).transform.Find("Screen/Panel")!;
         var title = Live.At<Text>(panel, "Title");
         var titleBox = Drawn.Box(title);
-        Assert.Equal(title.text, Drawn.Text(title));
-        Assert.True(game.Count((int)titleBox.x, (int)titleBox.y, (int)titleBox.xMax, (int)titleBox.yMax, p => p.R > 220 && p.G > 180 && p.B is > 90 and < 170) > 0, "the gold title");
+        Drawn.AssertShows(title, title.text);
+        Drawn.AssertLitInside(game, titleBox, p => p.R > 220 && p.G > 180 && p.B is > 90 and < 170, "the gold title");
         var login = Drawn.Box(Live.At<Image>(panel, "Login"));
         Assert.Equal(LoginButton, login);
-        AssertOrangeInside(game, login, "the login button");
+        Drawn.AssertFill(game, login, Orange, "the login button");
     }
 
     /// <summary>The game screen's login button, as its layout places it in a 1280x720 window.</summary>
     private static readonly Rect LoginButton = new(430, 384, 420, 64);
 
-    /// <summary>The button's fill shows beside its label: a few pixels just inside its left and right ends, halfway down.</summary>
-    private static void AssertOrangeInside(Pixels px, Rect box, string what)
-    {
-        var y = (int)box.center.y;
-        foreach (var x in new[] { (int)box.x + 6, (int)box.xMax - 7 })
-            Assert.True(Orange(px.At(x, y)), $"{what} at ({x}, {y}) is {px.At(x, y)}, drawn at {box}");
-    }
-
     [WindowFact]
-    public void The_player_executable_with_a_filled_cache_boots_to_the_game_screen()
+    public void The_player_executable_with_a_filled_cache_boots_to_the_game_screen_again_and_again_without_a_warning_or_a_download()
     {
         var data = Path.Combine(_w.Dir, "data");
         FillCache(data);
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "player-warm-game.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--until-game", "--frames", "10");
-        Assert.True(code == 0, stderr);
-        Assert.Contains("GameLogic: LaunchGame", stdout);
-        AssertOrangeInside(Pixels.FromPng(shot), LoginButton, "the login button of the game screen");
+        // The cache and the embedded server's key and package, as the cache-filling boot left them.
+        var kept = Snapshot(data);
+        for (var run = 1; run <= 2; run++)
+        {
+            var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--until-game", "--frames", "10");
+            Assert.True(code == 0, stderr);
+            Assert.Contains("GameLogic: LaunchGame", stdout);
+            Assert.DoesNotContain("signature", stdout + stderr, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("[Warning]", stdout + stderr, StringComparison.Ordinal);
+            Assert.Equal(kept, Snapshot(data));
+            Drawn.AssertFill(Pixels.FromPng(shot), LoginButton, Orange, $"the login button of the game screen, run {run}");
+        }
+        var key = Path.Combine(data, EmbeddedContent.FolderName, EmbeddedContent.KeyFileName);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
     }
+
+    /// <summary>Every file of the download cache and of the embedded server's folder, with its size and write time.</summary>
+    private static string[] Snapshot(string data) =>
+        new[] { Path.Combine(data, "Packages"), Path.Combine(data, EmbeddedContent.FolderName) }
+            .SelectMany(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories))
+            .Select(f => $"{Path.GetRelativePath(data, f)} {new FileInfo(f).Length} {File.GetLastWriteTimeUtc(f).Ticks}")
+            .Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>A headless boot of the player's embedded content into the data folder, agreeing to the download.</summary>
     private void FillCache(string data)

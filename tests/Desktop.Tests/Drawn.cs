@@ -16,8 +16,18 @@ internal static class Drawn
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    /// <summary>The text runs drawn for the graphic, joined by spaces (a wrapped line ends where a space was).</summary>
-    public static string Text(Graphic g) => string.Join(" ", UiRuntime.DrawList.For(g).Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
+    /// <summary>The text runs drawn for the graphic, in order.</summary>
+    public static string Text(Graphic g) => string.Concat(UiRuntime.DrawList.For(g).Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
+
+    /// <summary>
+    /// Asserts that the graphic's drawn runs show the text, spaces aside: a wrapped line ends where a space was,
+    /// and a change of font (Latin beside Chinese) starts a run of its own.
+    /// </summary>
+    public static void AssertShows(Graphic g, string text)
+    {
+        static string Squash(string s) => string.Concat(s.Where(c => !char.IsWhiteSpace(c)));
+        Assert.Contains(Squash(text), Squash(Text(g)));
+    }
 
     /// <summary>Asserts that the graphic is drawn inside the screen rectangle.</summary>
     public static Rect Within(Graphic g, float x0, float y0, float x1, float y1)
@@ -28,6 +38,18 @@ internal static class Drawn
         return box;
     }
 
-    /// <summary>The pixel at the middle of a drawn rectangle.</summary>
-    public static (int R, int G, int B) Middle(Pixels px, Rect box) => px.At((int)box.center.x, (int)box.center.y);
+    /// <summary>
+    /// Asserts the colour of a drawn quad's fill beside its label: a few pixels just inside its left and right
+    /// ends, halfway down.
+    /// </summary>
+    public static void AssertFill(Pixels px, Rect box, Func<(int R, int G, int B), bool> colour, string what)
+    {
+        var y = (int)box.center.y;
+        foreach (var x in new[] { (int)box.x + 6, (int)box.xMax - 7 })
+            Assert.True(colour(px.At(x, y)), $"{what} at ({x}, {y}) is {px.At(x, y)}, drawn at {box}");
+    }
+
+    /// <summary>Asserts that something is drawn in the graphic's rectangle: its glyphs, for a text.</summary>
+    public static void AssertLitInside(Pixels px, Rect box, Func<(int R, int G, int B), bool> lit, string what) =>
+        Assert.True(px.Count((int)box.x, (int)box.y, (int)Math.Ceiling(box.xMax), (int)Math.Ceiling(box.yMax), lit) > 0, $"nothing of {what} shows at {box}");
 }

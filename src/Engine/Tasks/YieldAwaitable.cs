@@ -15,14 +15,7 @@ public readonly struct YieldAwaitable(PlayerLoopTiming timing)
         public void OnCompleted(Action continuation) => Register(continuation);
         public void UnsafeOnCompleted(Action continuation) => Register(continuation);
 
-        private void Register(Action continuation)
-        {
-            if (EngineLoop.IsMainThread) EngineLoop.Instance.Schedule(timing, continuation);
-            else
-            {
-                var t = timing;
-                EngineLoop.Instance.Context.Post(_ => EngineLoop.Instance.Schedule(t, continuation), null);
-            }
-        }
+        // Any thread: the loop takes work from other threads through its main-thread context.
+        private void Register(Action continuation) => EngineLoop.Instance.Schedule(timing, continuation);
     }
 }
