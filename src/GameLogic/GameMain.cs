@@ -83,7 +83,8 @@ public sealed class GameMain : Behaviour, IGameMain
                 var user = sdk.GetOpenId();
                 sdk.UpdateSupportUserInfo(user, user, ServerSetting.LoginData.CurrentServerInfo?.Tag ?? "");
                 var session = ServerSetting.LoginData.LoginSession;
-                _lastLogin = (true, session.Length > 0 ? session : result.ErrorMessage ?? "");
+                // Without a native platform (the editor interface) there is no session: the user it logged in stands for it.
+                _lastLogin = (true, session.Length > 0 ? session : user);
             }
             else
             {

@@ -317,6 +317,7 @@ public class LoggingTests
         { "deleted", File.Delete },
         { "renamed", path => File.Move(path, path + ".old") },
         { "truncated", path => File.WriteAllBytes(path, Array.Empty<byte>()) },
+        { "deleted with its folder", path => Directory.Delete(System.IO.Path.GetDirectoryName(path)!, true) },
     };
 
     [Theory]
