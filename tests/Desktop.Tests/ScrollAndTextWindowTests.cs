@@ -167,4 +167,29 @@ public sealed class ScrollAndTextWindowTests : IDisposable
         Assert.All(lines, l => Assert.DoesNotContain(l[^1], "（「『(["));
         Assert.True(px.Count(340, 160, 700, 560, Lit) > 3000, "the paragraph is drawn");
     }
+
+    [WindowFact]
+    public void A_bold_chinese_label_is_drawn_heavier_than_a_regular_one()
+    {
+        Text Label(string name, float y, FontStyle style)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(_root.transform, false);
+            RectLayout.Place(go.transform, 340, y, 600, 60);
+            var label = go.AddComponent<Text>();
+            label.fontSize = 32;
+            label.fontStyle = style;
+            label.text = "确定取消开始更新";
+            return label;
+        }
+        Label("Regular", 200, FontStyle.Normal);
+        Label("Bold", 400, FontStyle.Bold);
+        var px = _w.Capture(2);
+        _w.Shot("chinese-bold");
+
+        var regular = px.Count(340, 200, 940, 260, Lit);
+        var bold = px.Count(340, 400, 940, 460, Lit);
+        Assert.True(regular > 1000, $"{regular} pixels of the regular label");
+        Assert.True(bold > regular * 1.15, $"bold {bold} against regular {regular}");
+    }
 }
