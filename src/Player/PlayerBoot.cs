@@ -18,7 +18,6 @@ public sealed class PlayerBoot : IDisposable
     internal const string DebugConfigText = "debug=true\n# written by the player's --debug option\n";
 
     private ContentServer? _server;
-    private string? _contentFolder;
 
     private PlayerBoot()
     {
@@ -88,6 +87,9 @@ public sealed class PlayerBoot : IDisposable
         }
     }
 
+    /// <summary>True when the settings asset carries the public key that manifests are checked with.</summary>
+    internal static bool SettingsHaveManifestKey() => SettingsUtils.FrameworkGlobalSettings is { ManifestPublicKey.Length: > 0 };
+
     private static void UseContentHost(string url, string? keyFile)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -98,22 +100,33 @@ public sealed class PlayerBoot : IDisposable
     }
 
     /// <summary>
-    /// Builds the sample package with a key pair made for this run and serves it, in every server
-    /// environment, with the server list beside it.
+    /// Serves the sample package, in every server environment, with the server list beside it, signed with
+    /// the data folder's own key pair; both are kept in the data folder, so the next run serves the same bytes
+    /// under the same key and the cache stays warm.
     /// </summary>
     private void StartEmbeddedServer()
     {
         var source = Path.Combine(AppContext.BaseDirectory, "PackageSource");
-        _contentFolder = Path.Combine(Path.GetTempPath(), $"velmarch-content-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        var build = Path.Combine(_contentFolder, "build");
-        var (key, publicPem) = KeyTool.CreateEphemeral();
-        using (key)
-            PackageBuilder.BuildAsync(source, build, key).GetAwaiter().GetResult();
-        var served = Path.Combine(_contentFolder, "www");
-        foreach (var env in new[] { ServerSetting.LoginData.DistEnv, ServerSetting.LoginData.DevEnv, ServerSetting.LoginData.TestEnv })
-            CopyFolder(build, Path.Combine(served, "VelmarchHero", "Environment", env, "Android", Application.version));
-        WriteServerLists(Path.Combine(served, "public", "serverlist"));
-        _server = ContentServer.Start(served);
+        var data = Application.persistentDataPath;
+        var environments = new[] { ServerSetting.LoginData.DistEnv, ServerSetting.LoginData.DevEnv, ServerSetting.LoginData.TestEnv };
+        EmbeddedContent.Prepared Prepare() => EmbeddedContent.Prepare(data, source, environments, Application.version, WriteServerLists);
+        string publicPem;
+        if (EmbeddedContent.KeptPublicKey(data) is { } kept)
+        {
+            // The pair is there from an earlier run: the sources are checked (and the package built when they
+            // changed) on the server's start thread while the launcher's first frames run; a request made
+            // before it serves waits in the socket's backlog.
+            publicPem = kept;
+            _server = ContentServer.Begin(new ContentServerOptions { Folder = data, PrepareFolder = () => Prepare().ServedFolder });
+        }
+        else
+        {
+            var content = Prepare();
+            publicPem = content.PublicKeyPem;
+            _server = ContentServer.Begin(new ContentServerOptions { Folder = content.ServedFolder });
+        }
+        _server.Started.ContinueWith(t => EngineLog.LogError($"Content server at {_server.BaseUrl} did not start: {t.Exception?.GetBaseException().Message}"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         ServerSetting.LoginData.DownloadHost = _server.BaseUrl;
         AssetPackages.ManifestPublicKey = publicPem;
         EngineLog.Log($"Content server at {_server.BaseUrl}");
@@ -146,11 +159,5 @@ public sealed class PlayerBoot : IDisposable
     {
         _server?.Dispose();
         _server = null;
-        if (_contentFolder is not null && Directory.Exists(_contentFolder))
-        {
-            try { Directory.Delete(_contentFolder, true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
     }
 }

@@ -84,8 +84,9 @@ public sealed class BuildAndServeTests : IDisposable
         Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(_f.Out, "DefaultPackage.version")).Trim());
         Assert.Equal(4, Directory.GetFiles(_f.Out, "*.bundle").Length);
 
-        Assert.Equal(1, Program.Main(new[] { "build", _f.Src, _f.Out, "--key", key + ".pub" }));
-        Assert.NotEqual(0, Program.Main(new[] { "build", _f.Src, _f.Out }));
+        // A public key where the private one goes is a mistake on the command line.
+        Assert.Equal(2, Program.Main(new[] { "build", _f.Src, _f.Out, "--key", key + ".pub" }));
+        Assert.Equal(2, Program.Main(new[] { "build", _f.Src, _f.Out }));
     }
 
     [Fact]
