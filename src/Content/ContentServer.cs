@@ -46,6 +46,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     public int Port { get; }
 
+    // Starting binds a socket and stopping waits at most the shutdown time-out; past this something is stuck.
+    private static readonly TimeSpan StartStopLimit = TimeSpan.FromSeconds(30);
+
     public static ContentServer Start(string folder, int port = 0) => Start(new ContentServerOptions { Folder = folder, Port = port });
 
     public static ContentServer Start(ContentServerOptions options)
@@ -97,8 +100,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
         try
         {
-            // Off any caller's synchronization context: the engine's main thread would wait on itself.
-            Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
+            BoundedWait.Run(() => app.StartAsync(), StartStopLimit, $"Starting the content server on {options.Host}:{options.Port}");
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
@@ -135,5 +137,5 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
     }
 
-    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    public void Dispose() => BoundedWait.Run(() => DisposeAsync().AsTask(), StartStopLimit, $"Stopping the content server at {BaseUrl}");
 }

@@ -14,11 +14,12 @@ public static class Program
         var keyFile = new Argument<string>("KEYFILE") { Description = "Where to write the private key; the public key goes to KEYFILE.pub." };
         var force = new Option<bool>("--force") { Description = "Replace existing key files." };
         var keygen = new Command("keygen", "Make a P-256 key pair for signing manifests. Keep the private key out of the repository.") { keyFile, force };
-        keygen.SetAction(r => Run(() =>
+        keygen.SetAction((r, _) => RunAsync(() =>
         {
             var (priv, pub) = KeyTool.Generate(r.GetValue(keyFile)!, r.GetValue(force));
             Console.WriteLine($"private key: {priv}");
             Console.WriteLine($"public key:  {pub}");
+            return Task.CompletedTask;
         }));
 
         var src = new Argument<string>("SRC") { Description = "Source folder of the package." };
@@ -28,12 +29,12 @@ public static class Program
         var version = new Option<string?>("--version") { Description = "Package version (default: derived from the content)." };
         var pack = new Option<PackMode>("--pack") { Description = "Package file per folder or per file.", DefaultValueFactory = _ => PackMode.Folder };
         var build = new Command("build", "Pack a source folder into package files and write the signed manifest and the version file.") { src, outDir, key, package, version, pack };
-        build.SetAction(r => Run(() =>
+        build.SetAction((r, _) => RunAsync(async () =>
         {
             using var signer = KeyTool.LoadPrivate(r.GetValue(key)!);
             var reporter = new ProgressLine();
-            var result = PackageBuilder.BuildAsync(r.GetValue(src)!, r.GetValue(outDir)!, signer,
-                new BuildOptions { PackageName = r.GetValue(package)!, Version = r.GetValue(version), Pack = r.GetValue(pack) }, reporter).GetAwaiter().GetResult();
+            var result = await PackageBuilder.BuildAsync(r.GetValue(src)!, r.GetValue(outDir)!, signer,
+                new BuildOptions { PackageName = r.GetValue(package)!, Version = r.GetValue(version), Pack = r.GetValue(pack) }, reporter).ConfigureAwait(false);
             reporter.Done();
             Console.WriteLine(string.Format(CultureInfo.CurrentCulture, "built {0} version {1}: {2} package files, {3} assets, {4:N0} bytes",
                 result.Manifest.Package, result.Version, result.Manifest.Files.Count, result.Manifest.Assets.Count, result.Manifest.TotalBytes));
@@ -44,21 +45,21 @@ public static class Program
         var host = new Option<string>("--host") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1" };
         var pathBase = new Option<string>("--path-base") { Description = "Serve the folder under this path.", DefaultValueFactory = _ => "" };
         var serve = new Command("serve", "Serve a built package over HTTP (range requests supported).") { folder, port, host, pathBase };
-        serve.SetAction(r => Run(() =>
+        serve.SetAction((r, _) => RunAsync(async () =>
         {
             using var server = ContentServer.Start(new ContentServerOptions
             {
                 Folder = r.GetValue(folder)!, Port = r.GetValue(port), Host = r.GetValue(host)!, PathBase = r.GetValue(pathBase)!,
             });
             Console.WriteLine($"serving {Path.GetFullPath(r.GetValue(folder)!)} at {server.BaseUrl}/ (Ctrl+C stops)");
-            using var stop = new ManualResetEventSlim();
+            var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;
-                stop.Set();
+                stop.TrySetResult();
             };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
-            stop.Wait();
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+            await stop.Task.ConfigureAwait(false);
         }));
 
         var url = new Argument<string>("URL") { Description = "Address of the served package folder." };
@@ -89,11 +90,11 @@ public static class Program
         return new RootCommand("Velmarch package tool: signing keys, package builds, a content server and a client fetch.") { keygen, build, serve, fetch };
     }
 
-    private static int Run(Action action)
+    private static async Task<int> RunAsync(Func<Task> action)
     {
         try
         {
-            action();
+            await action().ConfigureAwait(false);
             return 0;
         }
         catch (Exception e) when (e is PackageException or IOException or UnauthorizedAccessException or ArgumentException)

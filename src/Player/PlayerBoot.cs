@@ -17,6 +17,8 @@ public sealed class PlayerBoot : IDisposable
     /// <summary>First line the player writes for --debug; a file with exactly this text is the player's own.</summary>
     internal const string DebugConfigText = "debug=true\n# written by the player's --debug option\n";
 
+    private static readonly TimeSpan EmbeddedBuildLimit = TimeSpan.FromMinutes(2);
+
     private ContentServer? _server;
     private string? _contentFolder;
 
@@ -105,7 +107,8 @@ public sealed class PlayerBoot : IDisposable
         var build = Path.Combine(_contentFolder, "build");
         var (key, publicPem) = KeyTool.CreateEphemeral();
         using (key)
-            PackageBuilder.BuildAsync(source, build, key).GetAwaiter().GetResult();
+            // The player starts before its window and frame loop, so it waits here, but not for ever.
+            BoundedWait.Run(() => PackageBuilder.BuildAsync(source, build, key), EmbeddedBuildLimit, $"Building the sample package from {source}");
         var served = Path.Combine(_contentFolder, "www");
         foreach (var env in new[] { ServerSetting.LoginData.DistEnv, ServerSetting.LoginData.DevEnv, ServerSetting.LoginData.TestEnv })
             CopyFolder(build, Path.Combine(served, "VelmarchHero", "Environment", env, "Android", Application.version));

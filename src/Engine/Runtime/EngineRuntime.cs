@@ -73,8 +73,8 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
-    /// Steps frames until the condition holds, sleeping between frames so that background work (HTTP,
-    /// file writes) can finish; for tests against real servers.
+    /// Steps frames until the condition holds, waiting between frames (until background work posts its
+    /// result, or a millisecond) so that HTTP and file writes can finish; for tests against real servers.
     /// </summary>
     public bool RunUntilReal(Func<bool> condition, TimeSpan timeout)
     {
@@ -83,7 +83,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (condition()) return true;
             Step();
-            Thread.Sleep(1);
+            EngineLoop.Instance.Context.WaitForPost(TimeSpan.FromMilliseconds(1));
         }
         return condition();
     }
