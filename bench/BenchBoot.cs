@@ -46,7 +46,7 @@ internal static class BenchBoot
     public static HeadlessHost Engine(string dataRoot)
     {
         EngineLog.ConsoleEnabled = false;
-        var host = new HeadlessHost(dataRoot);
+        var host = new HeadlessHost(dataRoot, systemLayers: global::Launch.SystemLayers.All);
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         return host;
     }

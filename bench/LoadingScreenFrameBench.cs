@@ -22,7 +22,6 @@ namespace Bench;
 public class LoadingScreenFrameBench
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "velmarch-bench", "loading-frame");
-    private HeadlessHost? _engine;
     private ContentHost? _content;
     private PlayerBoot? _boot;
     private DesktopHost? _window;
@@ -68,8 +67,11 @@ public class LoadingScreenFrameBench
     {
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
         Directory.CreateDirectory(_root);
-        _engine = BenchBoot.Engine(_root);
-        _window = new DesktopHost();
+        EngineLog.ConsoleEnabled = false;
+        _window = new DesktopHost(new DesktopHostOptions { SystemLayers = global::Launch.SystemLayers.All });
+        Application.persistentDataPath = Path.Combine(_root, "persistent");
+        Application.temporaryCachePath = Path.Combine(_root, "cache");
+        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         _window.RunOneFrame();
         _target = new RenderTarget2D(_window.GraphicsDevice, 1280, 720);
     }
@@ -81,7 +83,6 @@ public class LoadingScreenFrameBench
         _content?.Dispose();
         _target?.Dispose();
         _window?.Dispose();
-        _engine?.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
@@ -93,7 +94,7 @@ public class LoadingScreenFrameBench
 
     internal void Frame()
     {
-        _engine!.StepSeconds(1.0 / 60);
+        EngineLoop.Instance.RunFrame(1.0 / 60);
         var device = _window!.GraphicsDevice;
         device.SetRenderTarget(_target);
         device.Clear(XnaColor.Black);

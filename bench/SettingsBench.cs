@@ -25,7 +25,7 @@ public class SettingsBench
         EngineLog.ConsoleEnabled = false;
         _root = Path.Combine(Path.GetTempPath(), "velmarch-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_root);
-        _host = new HeadlessHost(_root);
+        _host = new HeadlessHost(_root, systemLayers: global::Launch.SystemLayers.All);
         _helper = new DefaultSettingHelper();
         _helper.Init();
         var random = new Random(3);

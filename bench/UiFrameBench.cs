@@ -19,7 +19,6 @@ namespace Bench;
 public class UiFrameBench
 {
     private const int Count = 200;
-    private HeadlessHost? _engine;
     private DesktopHost? _window;
     private RenderTarget2D? _target;
     private SpriteBatch? _batch;
@@ -32,7 +31,7 @@ public class UiFrameBench
     public void Setup()
     {
         EngineLog.ConsoleEnabled = false;
-        _engine = new HeadlessHost();
+        _window = new DesktopHost();
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         for (var i = 0; i < Count; i++)
@@ -46,7 +45,6 @@ public class UiFrameBench
             label.text = _labels[i].Text;
             label.fontSize = 18;
         }
-        _window = new DesktopHost();
         _window.RunOneFrame();
         var device = _window.GraphicsDevice;
         _target = new RenderTarget2D(device, 1280, 720);
@@ -74,7 +72,6 @@ public class UiFrameBench
         _batch?.Dispose();
         _target?.Dispose();
         _window?.Dispose();
-        _engine?.Dispose();
     }
 
     [Benchmark]

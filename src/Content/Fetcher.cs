@@ -14,6 +14,11 @@ public static class Fetcher
     {
         using var host = new HeadlessHost();
         EngineLog.ConsoleEnabled = false;
+        // The client's warnings (a damaged cached file, waiting for another download) are the fetch's too.
+        EngineLog.LogMessageReceived += (text, _, type) =>
+        {
+            if (type == LogType.Warning) log.WriteLine(text);
+        };
         Application.persistentDataPath = Path.GetFullPath(dataFolder);
         AssetPackages.Initialize();
         var p = AssetPackages.CreatePackage(package);
@@ -26,6 +31,10 @@ public static class Fetcher
         var version = Run(host, p.RequestPackageVersionAsync(true, timeout));
         if (!Check(version, log)) return 1;
         if (!Check(Run(host, p.UpdatePackageManifestAsync(version.PackageVersion, timeout)), log)) return 1;
+
+        // Sizes alone do not show a damaged cached file: each one is hashed before it counts as present.
+        var check = Run(host, p.VerifyCacheFilesAsync());
+        if (!Check(check, log)) return 1;
 
         var d = p.CreateResourceDownloader(parallel, retries, timeout);
         log.WriteLine(string.Format(CultureInfo.CurrentCulture, "{0} version {1}: {2} files, {3:N0} bytes to download", package, version.PackageVersion, d.TotalDownloadCount, d.TotalDownloadBytes));
@@ -41,7 +50,8 @@ public static class Fetcher
         d.BeginDownload();
         Run(host, d);
         if (!Check(d, log)) return 1;
-        log.WriteLine("done");
+        log.WriteLine(string.Format(CultureInfo.CurrentCulture, "done: {0} cached files checked (size and SHA-256), {1} downloaded and checked",
+            check.CheckedCount - check.Removed.Count, d.TotalDownloadCount));
         return 0;
     }
 

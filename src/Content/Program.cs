@@ -67,8 +67,8 @@ public static class Program
         var publicKey = new Option<string>("--key") { Description = "Public key file (PEM) the manifest must be signed with.", Required = true };
         var parallel = new Option<int>("--parallel") { Description = "Files at a time.", DefaultValueFactory = _ => 10 };
         var retries = new Option<int>("--retries") { Description = "Retries per file.", DefaultValueFactory = _ => 3 };
-        var timeout = new Option<int>("--timeout") { Description = "Seconds without received bytes before an attempt fails.", DefaultValueFactory = _ => 60 };
-        var fetch = new Command("fetch", "Download a served package into a data folder as the client does, checking signature, sizes and hashes.")
+        var timeout = new Option<int>("--timeout") { Description = "Seconds an attempt may stay below 1 KiB/s (silence included) before it fails and is resumed.", DefaultValueFactory = _ => 60 };
+        var fetch = new Command("fetch", "Download a served package into a data folder as the client does: the manifest's signature first, then the size and SHA-256 of every file, those already cached included.")
         {
             url, data, publicKey, package, parallel, retries, timeout,
         };

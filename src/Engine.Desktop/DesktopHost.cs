@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Runtime;
 using Engine.Ui;
 using Microsoft.Xna.Framework;
@@ -8,25 +9,14 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Engine.Desktop;
 
-/// <summary>Settings of the window host.</summary>
-public sealed record DesktopHostOptions
-{
-    public int Width { get; init; } = Ui.Screen.DefaultWidth;
-    public int Height { get; init; } = Ui.Screen.DefaultHeight;
-    public string? Title { get; init; }
-    public int FramesPerSecond { get; init; } = 60;
-
-    /// <summary>Colour behind the UI.</summary>
-    public XnaColor Background { get; init; } = new(12, 16, 26);
-}
-
 /// <summary>
 /// The window host: a window titled with the product name, the engine's frame loop at a fixed 60 frames a
-/// second on the window's thread, mouse and keyboard into <see cref="Input"/>, and the UI's draw list drawn
-/// each frame. The frame is drawn into an off-screen target first, so screenshots read exactly what was
-/// shown. Escape is only a key for the game; closing the window or <see cref="Application.Quit"/> ends it.
+/// second on the window's thread, a real clock, mouse and keyboard into <see cref="Input"/>, and the UI's draw
+/// list drawn each frame. The frame is drawn into an off-screen target first, so screenshots read exactly what
+/// was shown. Escape is only a key for the game; closing the window or <see cref="Application.Quit"/> ends it.
+/// Pages are opened by the desktop's opener command.
 /// </summary>
-public sealed class DesktopHost : Game
+public sealed class DesktopHost : EngineHost
 {
     private static readonly (Keys Key, KeyCode Code)[] KeyMap =
     {
@@ -35,29 +25,22 @@ public sealed class DesktopHost : Game
         (Keys.Right, KeyCode.RightArrow), (Keys.Up, KeyCode.UpArrow), (Keys.Down, KeyCode.DownArrow),
     };
 
-    private readonly GraphicsDeviceManager _graphics;
     private readonly DesktopHostOptions _options;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<KeyCode> _held = new();
-    private RenderTarget2D? _target;
-    private SpriteBatch? _blit;
-    private UiRenderer? _renderer;
-    private bool _quitHooked;
+    private readonly Window _window;
 
     public DesktopHost(DesktopHostOptions? options = null)
+        : base(EngineLayers.With((options ?? new DesktopHostOptions()).SystemLayers))
     {
         _options = options ?? new DesktopHostOptions();
         if (_options.Width <= 0 || _options.Height <= 0)
-            throw new ArgumentException($"Window size {_options.Width}x{_options.Height} is not positive.", nameof(options));
-        _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = _options.Width,
-            PreferredBackBufferHeight = _options.Height,
-            SynchronizeWithVerticalRetrace = false,
-        };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, _options.FramesPerSecond));
-        IsMouseVisible = true;
-        Window.Title = _options.Title ?? Application.productName;
+            Dispose();
+            throw new ArgumentException($"Window size {_options.Width}x{_options.Height} is not positive.", nameof(options));
+        }
+        Begin();
+        _window = new Window(this);
     }
 
     /// <summary>Engine frames run so far by this host.</summary>
@@ -66,75 +49,54 @@ public sealed class DesktopHost : Game
     /// <summary>Called after each frame is drawn, with the host (screenshots, frame limits).</summary>
     public event Action<DesktopHost>? FrameDrawn;
 
-    public UiRenderer Renderer => _renderer ?? throw new InvalidOperationException("The window host has not started yet.");
+    public override double RealTime => _clock.Elapsed.TotalSeconds;
 
-    protected override void Initialize()
-    {
-        EngineLoop.Instance.BindToCurrentThread();
-        Ui.Screen.SetSize(_options.Width, _options.Height);
-        base.Initialize();
-    }
+    public UiRenderer Renderer => _window.Renderer ?? throw new InvalidOperationException("The window host has not started yet.");
 
-    protected override void LoadContent()
-    {
-        _target = new RenderTarget2D(GraphicsDevice, _options.Width, _options.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        _blit = new SpriteBatch(GraphicsDevice);
-        _renderer = new UiRenderer(GraphicsDevice);
-    }
+    public GraphicsDevice GraphicsDevice => _window.GraphicsDevice;
 
-    protected override void Update(GameTime gameTime)
+    public int FrameWidth => _window.Target?.Width ?? _options.Width;
+    public int FrameHeight => _window.Target?.Height ?? _options.Height;
+
+    /// <summary>Runs frames until the window closes or the game quits.</summary>
+    public void Run() => _window.Run();
+
+    /// <summary>Runs one pass of the window's loop (a frame, or more to catch up with the fixed rate) and draws.</summary>
+    public void RunOneFrame() => _window.RunOneFrame();
+
+    /// <summary>Closes the window after the current frame.</summary>
+    public void Exit() => _window.Exit();
+
+    public override void Quit() => _window.Exit();
+
+    /// <summary>Runs the desktop's opener command with the address as its one argument.</summary>
+    public override void OpenUrl(Uri url)
     {
-        if (!_quitHooked)
+        ArgumentNullException.ThrowIfNull(url);
+        try
         {
-            _quitHooked = true;
-            Application.Quitting += Exit;
+            var psi = new ProcessStartInfo(_options.UrlCommand) { UseShellExecute = false };
+            psi.ArgumentList.Add(url.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
         }
-        ReadInput();
-        UiRuntime.EnsureInstalled();
-        EngineLoop.Instance.RunFrame(gameTime.ElapsedGameTime.TotalSeconds);
-        FramesRun++;
-        if (Application.QuitRequested) Exit();
-        base.Update(gameTime);
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            EngineLog.LogWarning($"OpenURL could not open '{url}' with {_options.UrlCommand}: {e.Message}");
+        }
     }
 
-    private void ReadInput()
-    {
-        _held.Clear();
-        var keys = Keyboard.GetState();
-        foreach (var (key, code) in KeyMap)
-            if (keys.IsKeyDown(key)) _held.Add(code);
-        var mouse = Mouse.GetState();
-        // The window is drawn 1:1, so window pixels are screen pixels.
-        Input.SetFrameState(_held, new Runtime.Vector2(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed);
-    }
-
-    protected override void Draw(GameTime gameTime)
-    {
-        GraphicsDevice.SetRenderTarget(_target);
-        GraphicsDevice.Clear(_options.Background);
-        _renderer!.Draw(UiRuntime.DrawList);
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(XnaColor.Black);
-        _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
-        _blit.Draw(_target, Microsoft.Xna.Framework.Vector2.Zero, XnaColor.White);
-        _blit.End();
-        base.Draw(gameTime);
-        FrameDrawn?.Invoke(this);
-    }
+    protected override void OnStarted() => Ui.Screen.SetSize(_options.Width, _options.Height);
 
     /// <summary>The last drawn frame as RGBA bytes, rows top to bottom.</summary>
     public byte[] CapturePixels()
     {
-        if (_target is null) throw new InvalidOperationException("No frame has been drawn yet.");
-        var data = new byte[_target.Width * _target.Height * 4];
-        _target.GetData(data);
+        var target = _window.Target ?? throw new InvalidOperationException("No frame has been drawn yet.");
+        var data = new byte[target.Width * target.Height * 4];
+        target.GetData(data);
         // The frame is opaque; keep the file's alpha so too.
         for (var i = 3; i < data.Length; i += 4) data[i] = 255;
         return data;
     }
-
-    public int FrameWidth => _target?.Width ?? _options.Width;
-    public int FrameHeight => _target?.Height ?? _options.Height;
 
     /// <summary>Writes the last drawn frame as a PNG file.</summary>
     public void SaveScreenshot(string path)
@@ -158,13 +120,105 @@ public sealed class DesktopHost : Game
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing)
+        try
         {
-            if (_quitHooked) Application.Quitting -= Exit;
-            _renderer?.Dispose();
-            _blit?.Dispose();
-            _target?.Dispose();
+            base.Dispose(disposing);
         }
-        base.Dispose(disposing);
+        finally
+        {
+            if (disposing) _window?.Dispose();
+        }
+    }
+
+    private void Update(GameTime gameTime)
+    {
+        ReadInput();
+        RunFrame(gameTime.ElapsedGameTime.TotalSeconds);
+        FramesRun++;
+    }
+
+    private void ReadInput()
+    {
+        _held.Clear();
+        var keys = Keyboard.GetState();
+        foreach (var (key, code) in KeyMap)
+            if (keys.IsKeyDown(key)) _held.Add(code);
+        var mouse = Mouse.GetState();
+        // The window is drawn 1:1, so window pixels are screen pixels.
+        Input.SetFrameState(_held, new Runtime.Vector2(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed);
+    }
+
+    /// <summary>The MonoGame side: the window, its fixed-rate loop and the drawing.</summary>
+    private sealed class Window : Game
+    {
+        private readonly DesktopHost _host;
+        private readonly GraphicsDeviceManager _graphics;
+        private SpriteBatch? _blit;
+
+        public Window(DesktopHost host)
+        {
+            _host = host;
+            var options = host._options;
+            _graphics = new GraphicsDeviceManager(this)
+            {
+                PreferredBackBufferWidth = options.Width,
+                PreferredBackBufferHeight = options.Height,
+                SynchronizeWithVerticalRetrace = false,
+            };
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, options.FramesPerSecond));
+            IsMouseVisible = true;
+        }
+
+        public RenderTarget2D? Target { get; private set; }
+
+        public UiRenderer? Renderer { get; private set; }
+
+        protected override void Initialize()
+        {
+            // The game names the product after the host has started, so the title is read when the window shows.
+            base.Window.Title = _host._options.Title ?? Application.productName;
+            base.Initialize();
+        }
+
+        protected override void LoadContent()
+        {
+            var o = _host._options;
+            Target = new RenderTarget2D(GraphicsDevice, o.Width, o.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _blit = new SpriteBatch(GraphicsDevice);
+            Renderer = new UiRenderer(GraphicsDevice);
+        }
+
+        protected override void Update(GameTime gameTime)
+        {
+            _host.Update(gameTime);
+            base.Update(gameTime);
+        }
+
+        protected override void Draw(GameTime gameTime)
+        {
+            GraphicsDevice.SetRenderTarget(Target);
+            GraphicsDevice.Clear(_host._options.Background);
+            Renderer!.Draw(UiRuntime.DrawList);
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(XnaColor.Black);
+            _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
+            _blit.Draw(Target, Microsoft.Xna.Framework.Vector2.Zero, XnaColor.White);
+            _blit.End();
+            base.Draw(gameTime);
+            _host.FrameDrawn?.Invoke(_host);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                Renderer?.Dispose();
+                _blit?.Dispose();
+                Target?.Dispose();
+                _graphics.Dispose();
+            }
+            base.Dispose(disposing);
+        }
     }
 }

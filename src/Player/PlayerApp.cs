@@ -29,6 +29,9 @@ public sealed record PlayerOptions(string? DataFolder, string? Layout, string? S
 
     /// <summary>Writes the debug-config file first: file log and server picker.</summary>
     public bool Debug { get; init; }
+
+    /// <summary>The frame limit counts from the moment the game logic has taken over (the launcher's last state).</summary>
+    public bool UntilGame { get; init; }
 }
 
 /// <summary>Starts the player: sets the folders, builds the first scene and runs the window host.</summary>
@@ -36,6 +39,8 @@ public static class PlayerApp
 {
     public static int Run(PlayerOptions options)
     {
+        // The host starts the engine (and resets it); everything the game sets comes after.
+        using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, SystemLayers = Launch.SystemLayers.All });
         if (options.DataFolder is { } data)
         {
             Application.persistentDataPath = Path.GetFullPath(data);
@@ -52,7 +57,6 @@ public static class PlayerApp
                 _ => NetworkReachability.ReachableViaLocalAreaNetwork,
             };
         }
-        Application.isPlaying = true;
         LoadSystemAssemblies();
 
         PlayerBoot? boot = null;
@@ -71,11 +75,12 @@ public static class PlayerApp
         using var ownedBoot = boot;
 
         var frameLimit = options.Frames ?? (options.Screenshot is null ? (int?)null : 10);
-        using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height });
         var status = 0;
+        int? counted = options.UntilGame && boot is not null ? null : 0;
         host.FrameDrawn += h =>
         {
-            if (frameLimit is not { } limit || h.FramesRun < limit) return;
+            if (counted is null && boot!.GameHasTakenOver) counted = h.FramesRun;
+            if (frameLimit is not { } limit || counted is not { } from || h.FramesRun - from < limit) return;
             if (options.Screenshot is { } shot)
             {
                 try

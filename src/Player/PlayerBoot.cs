@@ -29,6 +29,9 @@ public sealed class PlayerBoot : IDisposable
     /// <summary>Base address of the embedded content server, when it runs.</summary>
     public string? ServerUrl => _server?.BaseUrl;
 
+    /// <summary>The launcher has handed over to the game logic: its machine is in its last state.</summary>
+    public bool GameHasTakenOver => Scene.RootObjects.Any(r => r.GetComponent<Launch.Launch>() is { Fsm.CurrentStateId: LaunchState.Clear });
+
     public static PlayerBoot Start(PlayerOptions options)
     {
         var boot = new PlayerBoot();

@@ -23,8 +23,9 @@ public static class Program
         sdk.AcceptOnlyFromAmong("android", "editor");
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var untilGame = new Option<bool>("--until-game") { Description = "Counts --frames from the moment the game logic has taken over from the launcher (for tests)." };
 
-        var root = new RootCommand("Velmarch Hero player: opens the game window.") { data, cache, readOnlyData, network, layout, screenshot, frames, width, height, scene, sdk, content, contentKey, debug };
+        var root = new RootCommand("Velmarch Hero player: opens the game window.") { data, cache, readOnlyData, network, layout, screenshot, frames, width, height, scene, sdk, content, contentKey, debug, untilGame };
         root.SetAction(r =>
         {
             var options = new PlayerOptions(r.GetValue(data), r.GetValue(layout), r.GetValue(screenshot), r.GetValue(frames), r.GetValue(width), r.GetValue(height))
@@ -37,6 +38,7 @@ public static class Program
                 ContentUrl = r.GetValue(content),
                 ContentKey = r.GetValue(contentKey),
                 Debug = r.GetValue(debug),
+                UntilGame = r.GetValue(untilGame),
             };
             if (options.Frames is <= 0 || options.Width <= 0 || options.Height <= 0)
             {

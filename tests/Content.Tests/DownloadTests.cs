@@ -108,6 +108,7 @@ public sealed class DownloadTests : IDisposable
     [InlineData(Fault.ResetMidFile, "after")]
     [InlineData(Fault.Status500, "answered HTTP 500")]
     [InlineData(Fault.Stall, "sent no bytes for 1 s")]
+    [InlineData(Fault.Crawl, "sent only")]
     [InlineData(Fault.WrongBytes, "SHA-256")]
     [InlineData(Fault.ShortBody, "ended the body after")]
     [InlineData(Fault.LongerLength, "announced")]
@@ -162,15 +163,17 @@ public sealed class DownloadTests : IDisposable
         _f.AssertCacheSound();
     }
 
-    [Fact]
-    public void A_broken_transfer_resumes_with_a_range_request()
+    [Theory]
+    [InlineData(Fault.ResetOnce)]
+    [InlineData(Fault.CrawlOnce)]
+    public void A_broken_or_crawling_transfer_resumes_with_a_range_request(Fault fault)
     {
         AddSample(extraFiles: 0, size: 2_000_000);
         _f.BuildAndServe();
         var file = _f.FileOf(Code);
-        _f.Faults[file] = Fault.ResetOnce;
+        _f.Faults[file] = fault;
         var package = _f.Prepare();
-        var d = Download(package, out var errors, out _, retries: 2);
+        var d = Download(package, out var errors, out _, retries: 2, timeout: fault == Fault.CrawlOnce ? 1 : 60);
         Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
         Assert.Empty(errors);
         var asked = _f.Requests.Where(r => r.Path.EndsWith(file, StringComparison.Ordinal)).ToArray();
@@ -181,7 +184,7 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
-    public void Silence_times_out_but_a_slow_steady_transfer_longer_than_the_time_out_completes()
+    public void Silence_times_out_but_a_slow_steady_transfer_above_the_floor_and_longer_than_the_time_out_completes()
     {
         _f.AddSource("Assets/slow.bin", PackageFixture.RandomBytes(40_000, 3));
         _f.BuildAndServe();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Assets;
 
 namespace Content.Tests;
@@ -17,14 +16,8 @@ public sealed class KilledDownloadTests : IDisposable
         var names = _f.Built!.Manifest.Files.Select(x => x.Name).ToArray();
         _f.Faults[names[0]] = Fault.Gate;
         _f.Faults[names[1]] = Fault.Gate;
-        var keyFile = Path.Combine(_f.Root, "content.pub");
-        File.WriteAllText(keyFile, _f.PublicKey);
         var data = Path.Combine(_f.Root, "persistent");
-        var tool = Path.Combine(AppContext.BaseDirectory, "content");
-
-        var psi = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "fetch", _f.BaseUrl, data, "--key", keyFile }) psi.ArgumentList.Add(a);
-        using (var child = Process.Start(psi)!)
+        using (var child = _f.StartFetch(data))
         {
             child.ErrorDataReceived += (_, _) => { };
             child.BeginErrorReadLine();

@@ -31,6 +31,10 @@ public enum Fault
     Gate,
     /// <summary>Sends the file slowly in small pieces, each well within the time-out.</summary>
     Trickle,
+    /// <summary>Sends 200 bytes every 250 ms (800 bytes a second), never silent for long but below the downloader's floor.</summary>
+    Crawl,
+    /// <summary>Like <see cref="Crawl"/> on the first request only; later ones (with their range) are served.</summary>
+    CrawlOnce,
 }
 
 /// <summary>
@@ -101,6 +105,29 @@ public sealed class PackageFixture : IDisposable
 
     /// <summary>The package file that holds a source file.</summary>
     public string FileOf(string relative) => Built!.Manifest.FindAsset(PackageManifest.LocationOfEntry(relative))!.File;
+
+    /// <summary>Starts the package tool's fetch of the served package into a data folder, as its own process.</summary>
+    public System.Diagnostics.Process StartFetch(string data, params string[] extra)
+    {
+        var keyFile = Path.Combine(Root, "content.pub");
+        if (!File.Exists(keyFile)) File.WriteAllText(keyFile, PublicKey);
+        var psi = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "content"))
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { "fetch", BaseUrl, data, "--key", keyFile }.Concat(extra)) psi.ArgumentList.Add(a);
+        return System.Diagnostics.Process.Start(psi)!;
+    }
+
+    /// <summary>Runs the fetch to its end (within a generous deadline): its exit code and its error output.</summary>
+    public (int Exit, string Output) RunFetch(string data, params string[] extra)
+    {
+        using var p = StartFetch(data, extra);
+        var output = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the fetch did not end");
+        return (p.ExitCode, output.Result);
+    }
 
     public int RequestsFor(string fileName) => Requests.Count(r => r.Path.EndsWith("/" + fileName, StringComparison.Ordinal));
 
@@ -184,7 +211,7 @@ public sealed class PackageFixture : IDisposable
         Requests.Enqueue((path, ctx.Request.Headers.Range.ToString() is { Length: > 0 } r ? r : null, ctx.Request.QueryString.Value ?? ""));
         var name = Path.GetFileName(path);
         var fault = Faults.GetValueOrDefault(name);
-        if (fault == Fault.None || (fault == Fault.ResetOnce && RequestsFor(name) > 1))
+        if (fault == Fault.None || (fault is Fault.ResetOnce or Fault.CrawlOnce && RequestsFor(name) > 1))
         {
             await next(ctx);
             return;
@@ -244,6 +271,21 @@ public sealed class PackageFixture : IDisposable
                     await ctx.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(4096, bytes.Length - at)), aborted);
                     await ctx.Response.Body.FlushAsync(aborted);
                     await Task.Delay(150, aborted);
+                }
+                return;
+            case Fault.Crawl or Fault.CrawlOnce:
+                ctx.Response.ContentLength = bytes.Length;
+                try
+                {
+                    for (var at = 0; at < bytes.Length; at += 200)
+                    {
+                        await ctx.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(200, bytes.Length - at)), aborted);
+                        await ctx.Response.Body.FlushAsync(aborted);
+                        await Task.Delay(250, aborted);
+                    }
+                }
+                catch (OperationCanceledException)
+                {
                 }
                 return;
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Desktop;
 using Engine.Runtime;
 using Engine.Ui;
@@ -15,55 +14,16 @@ namespace Desktop.Tests;
 /// </summary>
 public sealed class BootWindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("boot-window-test-").FullName;
-    private readonly HeadlessHost _engine;
-    private readonly EngineLog.LogCapture _log;
+    private readonly WindowScope _w = new("boot-window-test");
 
-    public BootWindowTests()
-    {
-        EngineLog.ConsoleEnabled = false;
-        _engine = new HeadlessHost(_dir);
-        _log = EngineLog.Capture();
-        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-    }
+    public BootWindowTests() => Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
 
-    public void Dispose()
-    {
-        _log.Dispose();
-        _engine.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _w.Dispose();
 
     private static T[] Live<T>() where T : Component =>
         Scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<T>(true)).Where(v => v != null && !v.gameObject.DestroyPending).ToArray();
 
-    private bool GameLaunched() => _log.Contains("GameLogic: LaunchGame", LogType.Log);
-
-    /// <summary>Runs window frames until the condition holds, failing with the log when it does not in time.</summary>
-    private void Until(DesktopHost window, Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(60))
-                throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}. Log:\n" + string.Join("\n", _log.Entries.Select(e => $"[{e.Type}] {e.Text}")));
-            window.RunOneFrame();
-            Thread.Sleep(1);
-        }
-    }
-
-    private static Pixels Shot(DesktopHost window, string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        window.SaveScreenshot(Path.Combine(folder, name + ".png"));
-        return new Pixels(window.CapturePixels(), window.FrameWidth, window.FrameHeight);
-    }
-
-    private static void Frames(DesktopHost window, int count)
-    {
-        for (var i = 0; i < count; i++) window.RunOneFrame();
-    }
+    private bool GameLaunched() => _w.Log.Contains("GameLogic: LaunchGame", LogType.Log);
 
     private static bool Orange((int R, int G, int B) p) => p.R > 200 && p.G is > 110 and < 200 && p.B < 90;
 
@@ -72,14 +32,13 @@ public sealed class BootWindowTests : IDisposable
     [WindowFact]
     public void A_cold_boot_asks_the_size_shows_the_download_on_the_loading_screen_and_reaches_the_game_screen()
     {
-        using var content = new ContentHost(_dir);
+        using var content = new ContentHost(_w.Dir);
         content.Hold("assets_bundleresource_codes_");
-        using var boot = PlayerBoot.Start(new PlayerOptions(_dir, null, null, null) { ContentUrl = content.Url, ContentKey = content.KeyFile });
-        using var window = new DesktopHost(new DesktopHostOptions());
+        using var boot = PlayerBoot.Start(new PlayerOptions(_w.Dir, null, null, null) { ContentUrl = content.Url, ContentKey = content.KeyFile });
 
-        Until(window, () => Live<UILaunchConfirmView>().Length > 0, "the size question");
-        Frames(window, 30);
-        var question = Shot(window, "boot-size-question");
+        _w.Until(() => Live<UILaunchConfirmView>().Length > 0, "the size question");
+        _w.Frames(30);
+        var question = _w.Shot("boot-size-question");
         var dialog = Live<UILaunchConfirmView>().Single();
         Assert.Contains("The size of the update package is", dialog.transform.Find("RectView/Content")!.gameObject.GetComponent<Text>()!.text);
         // The confirm button in its orange and the question's text inside the dialog body.
@@ -90,16 +49,16 @@ public sealed class BootWindowTests : IDisposable
         var loading = Live<UILoad>().Single();
         var percent = loading.transform.Find("Bottom/Percent")!.gameObject.GetComponent<Text>()!;
         var tips = loading.transform.Find("Bottom/Tips")!.gameObject.GetComponent<Text>()!;
-        Until(window, () => Live<UILaunchConfirmView>().Length == 0 && tips.text.Contains("MB/", StringComparison.Ordinal) && percent.gameObject.activeInHierarchy, "the download's progress");
-        Frames(window, 5);
-        var downloading = Shot(window, "boot-downloading");
+        _w.Until(() => Live<UILaunchConfirmView>().Length == 0 && tips.text.Contains("MB/", StringComparison.Ordinal) && percent.gameObject.activeInHierarchy, "the download's progress");
+        _w.Frames(5);
+        var downloading = _w.Shot("boot-downloading");
         Assert.StartsWith("Downloading resources, ", tips.text);
         Assert.True(downloading.Count(0, 560, 1280, 720, Lit) > 1500, $"the progress line and the percentage ('{tips.text}', '{percent.text}')");
 
         content.Release();
-        Until(window, GameLaunched, "LaunchGame of the sample game");
-        Frames(window, 10);
-        var game = Shot(window, "boot-game");
+        _w.Until(GameLaunched, "LaunchGame of the sample game");
+        _w.Frames(10);
+        var game = _w.Shot("boot-game");
         Assert.Empty(Live<UILoad>());
         // The sample screen: its title in gold and the orange login button.
         Assert.True(game.Count(0, 0, 1280, 720, p => p.R > 220 && p.G > 180 && p.B is > 90 and < 170) > 1500, "the gold title");
@@ -109,11 +68,11 @@ public sealed class BootWindowTests : IDisposable
     [WindowFact]
     public void The_player_executable_with_a_filled_cache_boots_to_the_game_screen()
     {
-        var data = Path.Combine(_dir, "data");
+        var data = Path.Combine(_w.Dir, "data");
         FillCache(data);
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "player-warm-game.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--frames", "400");
+        var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--until-game", "--frames", "10");
         Assert.True(code == 0, stderr);
         Assert.Contains("GameLogic: LaunchGame", stdout);
         var px = Pixels.FromPng(shot);
@@ -131,8 +90,7 @@ public sealed class BootWindowTests : IDisposable
             {
                 if (Live<UILaunchConfirmView>().FirstOrDefault() is { } question)
                     question.transform.Find("RectView/Confirm")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
-                _engine.Step();
-                Thread.Sleep(1);
+                _w.Frames(1);
             }
             Assert.True(GameLaunched(), "the cache-filling boot reached the game");
         }

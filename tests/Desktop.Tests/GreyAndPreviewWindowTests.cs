@@ -11,28 +11,9 @@ namespace Desktop.Tests;
 /// <summary>The grey-out component and the effect preview scene as the window host draws them.</summary>
 public sealed class GreyAndPreviewWindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("grey-preview-test-").FullName;
-    private readonly HeadlessHost _engine;
+    private readonly WindowScope _w = new("grey-preview-test", new Microsoft.Xna.Framework.Color(0, 0, 0));
 
-    public GreyAndPreviewWindowTests()
-    {
-        EngineLog.ConsoleEnabled = false;
-        _engine = new HeadlessHost(_dir);
-    }
-
-    public void Dispose()
-    {
-        _engine.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private static Pixels Capture(DesktopHost window, int frames)
-    {
-        for (var i = 0; i < frames; i++) window.RunOneFrame();
-        return new Pixels(window.CapturePixels(), window.FrameWidth, window.FrameHeight);
-    }
-
-    private static DesktopHost Window() => new(new DesktopHostOptions { Background = new Microsoft.Xna.Framework.Color(0, 0, 0) });
+    public void Dispose() => _w.Dispose();
 
     private static bool Coloured((int R, int G, int B) p) => Math.Max(p.R, Math.Max(p.G, p.B)) - Math.Min(p.R, Math.Min(p.G, p.B)) > 24;
 
@@ -64,18 +45,17 @@ public sealed class GreyAndPreviewWindowTests : IDisposable
         return canvas;
     }
 
-    private static void GreyAndRestore(GameObject view, string name)
+    private void GreyAndRestore(GameObject view, string name)
     {
-        using var window = Window();
         // Long enough for an opening animation to settle, so the frames compare.
-        var before = Capture(window, 40);
+        var before = _w.Capture(40);
         Assert.True(before.Count(0, 0, before.Width, before.Height, Coloured) > 10000, "the view has colour to grey");
 
         var gray = view.AddComponent<GrayGraphics>();
         gray.mIsChild = true;
         gray.DysFreshGray();
-        var greyed = Capture(window, 2);
-        Save(window, name + "-greyed");
+        var greyed = _w.Capture(2);
+        _w.Shot(name + "-greyed");
         var lit = 0;
         for (var y = 0; y < greyed.Height; y++)
             for (var x = 0; x < greyed.Width; x++)
@@ -87,8 +67,8 @@ public sealed class GreyAndPreviewWindowTests : IDisposable
         Assert.True(lit > 100000, $"{name}: {lit} drawn pixels");
 
         EngineObject.DestroyImmediate(gray);
-        var restored = Capture(window, 2);
-        Save(window, name + "-restored");
+        var restored = _w.Capture(2);
+        _w.Shot(name + "-restored");
         Assert.Equal(before.Rgba, restored.Rgba);
     }
 
@@ -105,15 +85,14 @@ public sealed class GreyAndPreviewWindowTests : IDisposable
     public void Preview_scene_shows_each_template_in_its_stage()
     {
         var preview = EffectPreviewScene.Open();
-        using var window = Window();
-        Capture(window, 2);
+        _w.Frames(2);
         foreach (var row in Templates)
         {
             var (index, name) = ((int)row[0], (string)row[1]);
             while (preview.CurNumber != index) preview.NextEffect();
             // A second of frames: every part has opened, whatever phase its loop is in.
-            var px = Capture(window, 60);
-            Save(window, "preview-" + name.Replace('/', '-'));
+            var px = _w.Capture(60);
+            _w.Shot("preview-" + name.Replace('/', '-'));
 
             Assert.Equal(name, preview.PrefabPathDropDown!.captionText!.text);
             foreach (var other in Templates)
@@ -132,7 +111,7 @@ public sealed class GreyAndPreviewWindowTests : IDisposable
     [WindowFact]
     public void Player_opens_the_preview_scene_from_its_option()
     {
-        var shot = Path.Combine(_dir, "preview.png");
+        var shot = Path.Combine(_w.Dir, "preview.png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Player.dll"), "--scene", "preview", "--screenshot", shot, "--frames", "40" })
             psi.ArgumentList.Add(a);
@@ -144,13 +123,5 @@ public sealed class GreyAndPreviewWindowTests : IDisposable
         var px = Pixels.FromPng(shot);
         var core = px.Count(340, 112, 940, 640, q => Pixels.Near(q, 0xFF, 0xD2, 0x3F, 6));
         Assert.True(core > 3000, $"{core} pixels of the first effect's core");
-    }
-
-    /// <summary>Keeps the last drawn frame beside the test binaries, for a look by eye.</summary>
-    private static void Save(DesktopHost window, string name)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        window.SaveScreenshot(Path.Combine(folder, name + ".png"));
     }
 }

@@ -12,23 +12,16 @@ namespace Desktop.Tests;
 /// <summary>The loading screen and the confirm dialog as the player shows them, in English and in Chinese.</summary>
 public sealed class LauncherViewWindowTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("launcher-window-test-").FullName;
-    private readonly HeadlessHost _engine;
+    private readonly WindowScope _w = new("launcher-window-test", new Microsoft.Xna.Framework.Color(0, 0, 0));
 
     public LauncherViewWindowTests()
     {
-        EngineLog.ConsoleEnabled = false;
-        _engine = new HeadlessHost(_dir);
         var canvas = new GameObject("UIRoot");
         canvas.AddComponent<Canvas>();
         global::Launch.Launch.UiRoot = canvas;
     }
 
-    public void Dispose()
-    {
-        _engine.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _w.Dispose();
 
     /// <summary>The player's language table in the given language, and the launcher texts taken from it.</summary>
     private static void UseLanguage(Language language)
@@ -39,15 +32,10 @@ public sealed class LauncherViewWindowTests : IDisposable
         LoadText.Instance.InitConfigData();
     }
 
-    private static DesktopHost Window() => new(new DesktopHostOptions { Background = new Microsoft.Xna.Framework.Color(0, 0, 0) });
-
-    private static Pixels Capture(DesktopHost window, int frames, string name)
+    private Pixels Capture(int frames, string name)
     {
-        for (var i = 0; i < frames; i++) window.RunOneFrame();
-        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(folder);
-        window.SaveScreenshot(Path.Combine(folder, name + ".png"));
-        return new Pixels(window.CapturePixels(), window.FrameWidth, window.FrameHeight);
+        _w.Frames(frames);
+        return _w.Shot(name);
     }
 
     public static readonly (Language Language, string Tag, string Culture)[] Languages =
@@ -88,8 +76,7 @@ public sealed class LauncherViewWindowTests : IDisposable
                 System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(cultureName);
                 UseLanguage(language);
                 OpenDownloadingScreen();
-                Pixels px;
-                using (var window = Window()) px = Capture(window, 3, "loading-" + tag);
+                var px = Capture(3, "loading-" + tag);
 
                 // The tip line, centred above the bar.
                 Assert.True(px.Count(100, 545, 1180, 578, Lit) > 1500, $"{tag}: tip text");
@@ -109,7 +96,7 @@ public sealed class LauncherViewWindowTests : IDisposable
                 AssertCentred($"{tag}: title", px.Extent(0, 240, 1280, 310, p => p.R > 200 && p.G > 160 && p.B < 160), 6);
 
                 UILoad.Close();
-                _engine.Step();
+                _w.Frames(1);
             }
         }
         finally
@@ -127,9 +114,8 @@ public sealed class LauncherViewWindowTests : IDisposable
             OpenDownloadingScreen();
             var text = string.Format(LoadText.Instance.STRID_Update_Resource_Force_WIFI, "12.6 MB");
             var dialog = UILaunchConfirmView.OpenConfirmView(new UILaunchConfirmViewData("", text, () => { }, () => { }));
-            Pixels px;
             // Long enough for the opening animation to settle.
-            using (var window = Window()) px = Capture(window, 40, "confirm-" + tag);
+            var px = Capture(40, "confirm-" + tag);
 
             static bool Body((int R, int G, int B) p) => Pixels.Near(p, 0x1B, 0x22, 0x34, 3);
             var across = px.Extent(0, 420, 1280, 460, Body);
@@ -152,7 +138,7 @@ public sealed class LauncherViewWindowTests : IDisposable
 
             EngineObject.DestroyImmediate(dialog.gameObject);
             UILoad.Close();
-            _engine.Step();
+            _w.Frames(1);
         }
     }
 }

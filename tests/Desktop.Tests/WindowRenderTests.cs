@@ -7,23 +7,16 @@ namespace Desktop.Tests;
 /// <summary>Scenes drawn by the window host in this process, checked pixel by pixel.</summary>
 public sealed class WindowRenderTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("window-test-").FullName;
-    private readonly HeadlessHost _engine;
+    private readonly WindowScope _w = new("window-test", new Microsoft.Xna.Framework.Color(0, 0, 0));
     private readonly GameObject _canvas;
 
     public WindowRenderTests()
     {
-        EngineLog.ConsoleEnabled = false;
-        _engine = new HeadlessHost(_dir);
         _canvas = new GameObject("Canvas");
         _canvas.AddComponent<Canvas>();
     }
 
-    public void Dispose()
-    {
-        _engine.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _w.Dispose();
 
     private T Make<T>(string name, float x, float y, float w, float h) where T : Component
     {
@@ -33,12 +26,7 @@ public sealed class WindowRenderTests : IDisposable
         return go.AddComponent<T>();
     }
 
-    private static Pixels Draw(int frames = 3)
-    {
-        using var window = new DesktopHost(new DesktopHostOptions { Background = new Microsoft.Xna.Framework.Color(0, 0, 0) });
-        for (var i = 0; i < frames; i++) window.RunOneFrame();
-        return new Pixels(window.CapturePixels(), window.FrameWidth, window.FrameHeight);
-    }
+    private Pixels Draw(int frames = 3) => _w.Capture(frames);
 
     private static bool Lit((int R, int G, int B) p) => p.R + p.G + p.B > 180;
 

@@ -16,7 +16,7 @@ public sealed class BootFixture : IDisposable
         _ownsRoot = dataRoot is null;
         Root = dataRoot ?? Directory.CreateTempSubdirectory("boot-test-").FullName;
         EngineLog.ConsoleEnabled = false;
-        Host = new HeadlessHost(Root);
+        Host = new HeadlessHost(Root, systemLayers: global::Launch.SystemLayers.All);
         Log = EngineLog.Capture();
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     }

@@ -4,7 +4,8 @@ namespace Framework;
 
 /// <summary>
 /// Settings in memory, loaded from and saved to "FrameworkSetting.dat" in the persistent data folder (type tag
-/// "GFS", version 0). A failed load keeps the settings held before it; a failed save keeps the previous file.
+/// "GFS", version 0). A failed load keeps the settings held before it, and the next save keeps the file that
+/// did not load beside the new one; a failed save keeps the previous file.
 /// </summary>
 public class DefaultSettingHelper : SettingHelperBase
 {
@@ -12,11 +13,15 @@ public class DefaultSettingHelper : SettingHelperBase
     private const string NotInitialized = "Setting helper is not initialized; call Init first.";
     private const string LoadFailed = "Load settings failure with exception '{0}'.";
     private const string SaveFailed = "Save settings failure with exception '{0}'.";
+    private const string KeptAside = "Settings file '{0}' did not load; its bytes were kept as '{1}' before saving over it.";
     private const int FileBufferSize = 64 * 1024;
 
     private string? m_FilePath;
     private DefaultSetting? m_Settings;
     private DefaultSettingSerializer? m_Serializer;
+
+    // The file on disk failed to load, so the next save keeps its bytes aside instead of replacing them.
+    private bool m_FileUnread;
 
     /// <summary>Full path of the settings file, with forward slashes; set by <see cref="Init"/>.</summary>
     public string? FilePath => m_FilePath;
@@ -44,8 +49,12 @@ public class DefaultSettingHelper : SettingHelperBase
         {
             var (path, _, serializer) = Initialized();
             if (!File.Exists(path)) return true;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileBufferSize);
-            serializer.Deserialize(stream);
+            m_FileUnread = true;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileBufferSize))
+            {
+                serializer.Deserialize(stream);
+            }
+            m_FileUnread = false;
             return true;
         }
         catch (Exception e)
@@ -75,6 +84,7 @@ public class DefaultSettingHelper : SettingHelperBase
                     File.Delete(temporary);
                     return false;
                 }
+                if (m_FileUnread) KeepUnreadFileAside(path);
                 File.Move(temporary, path, overwrite: true);
                 return true;
             }
@@ -158,6 +168,18 @@ public class DefaultSettingHelper : SettingHelperBase
         var settings = Settings;
         settings.Deserialize(stream);
         return settings;
+    }
+
+    /// <summary>Moves the file that did not load beside itself with a time suffix, as the preference store does.</summary>
+    private void KeepUnreadFileAside(string path)
+    {
+        if (File.Exists(path))
+        {
+            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(path, aside);
+            FrameworkLog.Warning(KeptAside, path, aside);
+        }
+        m_FileUnread = false;
     }
 
     private static void TryDelete(string path)

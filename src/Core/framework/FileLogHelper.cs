@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine.Runtime;
-using Microsoft.Win32.SafeHandles;
 
 namespace Framework;
 
@@ -30,11 +29,6 @@ public partial class FileLogHelper : FrameworkLog.ILogHelper
     private static readonly object _fileLock = new();
     private static string? _logFilePath;
     private static bool _logFileInitialized;
-
-    // Kept open between entries (under _fileLock), with the offset of its end; each entry is written
-    // straight to the file, so a line is on disk when the call returns.
-    private static SafeFileHandle? s_handle;
-    private static long s_end;
 
     [ThreadStatic] private static byte[]? t_lineBuffer;
 
@@ -162,42 +156,18 @@ public partial class FileLogHelper : FrameworkLog.ILogHelper
     }
 
     /// <summary>
-    /// One write at the file's end under the lock, so lines never interleave; a new or empty file starts with the
-    /// byte-order mark. The file stays open, and every line is handed to the system before the call returns.
+    /// One append under the lock, so lines of this process never interleave: the file is opened, written at its
+    /// end and closed for each entry, so a file deleted, renamed or truncated meanwhile is taken up by the next
+    /// line, and other processes appending to it keep their lines whole. A new or empty file starts with the
+    /// byte-order mark.
     /// </summary>
     private static void AppendLocked(ReadOnlySpan<byte> line)
     {
         lock (_fileLock)
         {
             InitLogFileLocked();
-            try
-            {
-                if (s_handle is null)
-                {
-                    s_handle = File.OpenHandle(_logFilePath!, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-                    s_end = RandomAccess.GetLength(s_handle);
-                }
-                if (s_end == 0)
-                {
-                    RandomAccess.Write(s_handle, Utf8Bom, 0);
-                    s_end = Utf8Bom.Length;
-                }
-                RandomAccess.Write(s_handle, line, s_end);
-                s_end += line.Length;
-            }
-            catch
-            {
-                // Reopened (and its end read again) by the next entry.
-                CloseFileLocked();
-                throw;
-            }
+            AppendOnlyFile.Append(_logFilePath!, line, Utf8Bom);
         }
-    }
-
-    private static void CloseFileLocked()
-    {
-        s_handle?.Dispose();
-        s_handle = null;
     }
 
     /// <summary>The file entries go to, once the first entry has fixed it.</summary>
@@ -211,7 +181,6 @@ public partial class FileLogHelper : FrameworkLog.ILogHelper
     {
         lock (_fileLock)
         {
-            CloseFileLocked();
             _logFilePath = null;
             _logFileInitialized = false;
         }

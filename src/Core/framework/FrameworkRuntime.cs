@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Runtime;
 
 namespace Framework;
@@ -9,11 +8,6 @@ namespace Framework;
 /// </summary>
 internal static class FrameworkRuntime
 {
-#pragma warning disable CA2255 // the hook must exist before any test or host resets the engine
-    [ModuleInitializer]
-    internal static void HookEngineReset() => EngineRuntime.Resetting += Reset;
-#pragma warning restore CA2255
-
     internal static void Reset()
     {
         FrameworkLog.Reset();

@@ -32,6 +32,7 @@ public static class SerializeStreamHelper
         if (bytes is null) return null;
         try
         {
+            CheckFieldsWhole(bytes);
             var message = new T();
             message.MergeFrom(bytes);
             return message;
@@ -55,6 +56,7 @@ public static class SerializeStreamHelper
             ArgumentNullException.ThrowIfNull(t);
             // Merge into a copy first: merging is deterministic, so once the copy took the bytes whole the
             // caller's message takes them the same way, and a failure touches only the copy.
+            CheckFieldsWhole(bytes);
             var trial = t.Clone();
             trial.MergeFrom(bytes);
             t.MergeFrom(bytes);
@@ -65,5 +67,17 @@ public static class SerializeStreamHelper
             Log.Error(DeserializeFailed + e);
             return t;
         }
+    }
+
+    /// <summary>
+    /// Walks the top-level fields, skipping each whole, so that a field whose declared length runs past the
+    /// end of the bytes is an error. The library checks this inside nested messages, but a wrapper field
+    /// (BytesValue, StringValue, ...) at the top level reads the end of the bytes as the end of the wrapper
+    /// and would decode a cut field as an empty value.
+    /// </summary>
+    private static void CheckFieldsWhole(byte[] bytes)
+    {
+        var input = new CodedInputStream(bytes);
+        while (input.ReadTag() != 0) input.SkipLastField();
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Runtime;
 using Launch.View;
 
@@ -10,11 +9,6 @@ namespace Launch;
 /// </summary>
 internal static class LaunchRuntime
 {
-#pragma warning disable CA2255 // the hook must exist before any test or host resets the engine
-    [ModuleInitializer]
-    internal static void HookEngineReset() => EngineRuntime.Resetting += Reset;
-#pragma warning restore CA2255
-
     internal static void Reset()
     {
         Launch.UiRoot = null;

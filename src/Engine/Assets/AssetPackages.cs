@@ -11,8 +11,6 @@ public static class AssetPackages
     private static readonly Dictionary<string, ResourcePackage> Packages = new(StringComparer.Ordinal);
     private static ResourcePackage? s_default;
 
-    static AssetPackages() => EngineRuntime.Resetting += Reset;
-
     public static bool Initialized { get; private set; }
 
     /// <summary>

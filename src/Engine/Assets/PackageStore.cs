@@ -9,7 +9,8 @@ namespace Engine.Assets;
 /// <c>{cache}/{package}.version</c> (active version), <c>{cache}/manifests/</c> (manifests and signatures),
 /// <c>{cache}/files/</c> (verified package files) and <c>{cache}/downloading/</c> (partial downloads).
 /// Every name joined to these folders has passed <see cref="PackageNames"/>, and every write goes to a
-/// temporary file first and is renamed into place once complete.
+/// temporary file first and is renamed into place once complete. One downloader at a time fills the cache:
+/// it holds <c>{cache}/download.lock</c> while it runs.
 /// </summary>
 internal sealed class PackageStore
 {
@@ -163,11 +164,41 @@ internal sealed class PackageStore
         catch (PackageException) { return null; }
     }
 
-    public static void TryDelete(string path)
+    public static void TryDelete(string path) => PackageFiles.TryDelete(path);
+
+    /// <summary>Removes what killed writers left: temporary files of the version and manifest writes.</summary>
+    public void RemoveStaleTemps()
     {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        PackageFiles.RemoveStaleTemps(RequireCache());
+        PackageFiles.RemoveStaleTemps(ManifestFolder);
+    }
+
+    /// <summary>
+    /// Takes the cache's download lock (an OS lock on "download.lock", released by the kernel when the
+    /// holder dies), or answers null when another downloader, in this process or another, holds it.
+    /// </summary>
+    public FileStream? TryLockDownloads()
+    {
+        try
+        {
+            return new FileStream(Path.Combine(RequireCache(), "download.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (e.HResult is WouldBlock or SharingViolation)
+        {
+            return null;
+        }
+    }
+
+    // A held lock: EWOULDBLOCK from flock on Linux (the runtime passes the errno), a sharing violation on Windows.
+    private const int WouldBlock = 11;
+    private const int SharingViolation = unchecked((int)0x80070020);
+
+    /// <summary>Removes partial files of files that are not to be downloaded now (an older version's, or ones cached since).</summary>
+    public void RemovePartialsExcept(IEnumerable<PackageFile> wanted)
+    {
+        var keep = wanted.Select(f => PartialFile(f.Name)).ToHashSet(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateFiles(DownloadingFolder))
+            if (!keep.Contains(path)) TryDelete(path);
     }
 
     private static bool HasSize(string path, long size)

@@ -17,14 +17,17 @@ public sealed record DownloadUpdateData(string PackageName, float Progress, int 
 /// Downloads a list of package files into the cache, some at a time. Each file goes to a partial file
 /// first, is checked against the manifest's size and SHA-256 while it arrives, and is renamed into the
 /// cache only when both match. A failed attempt is retried (the main address, then the fallback, in
-/// turn), resuming with a range request when the bytes kept so far can be trusted; the time-out counts
-/// time without received bytes. Once a file has failed all its attempts no new file starts; the ones
+/// turn), resuming with a range request when the bytes kept so far can be trusted; an attempt fails when
+/// it receives less than <see cref="SpeedFloor"/> bytes a second over one time-out (silence included). Once a file has failed all its attempts no new file starts; the ones
 /// under way finish, and then the error callback runs once. Progress is reported once a frame on the
 /// main thread while downloading.
 /// </summary>
 public sealed class ResourceDownloaderOperation : AssetOperation
 {
     private const int BufferSize = 128 * 1024;
+
+    /// <summary>Bytes a second, averaged over one time-out, below which a transfer counts as stalled (curl's --speed-limit).</summary>
+    public const int SpeedFloor = 1024;
 
     private readonly string _package;
     private readonly PackageStore? _store;
@@ -41,6 +44,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private long _bytes;
     private int _doneCount;
     private volatile bool _stopStarting;
+    private string? _lockError;
     private bool _begun;
 
     internal ResourceDownloaderOperation(string package, PackageStore? store, IRemoteServices? remote, List<PackageFile> files,
@@ -105,9 +109,70 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             ReportProgress();
             return true;
         }));
-        var workers = new Task[Math.Min(_parallel, _files.Length)];
-        for (var i = 0; i < workers.Length; i++) workers[i] = Task.Run(Work);
-        _workers = Task.WhenAll(workers).ContinueWith(_ => Finish(), TaskScheduler.Default);
+        _workers = Task.Run(Run);
+    }
+
+    /// <summary>Holds the cache's download lock while the workers run, then finishes the operation.</summary>
+    private async Task Run()
+    {
+        var held = await LockCache().ConfigureAwait(false);
+        if (held is not null)
+        {
+            await using (held.ConfigureAwait(false))
+            {
+                try
+                {
+                    // Partial files of killed runs are resumed when wanted now, removed otherwise.
+                    _store!.RemovePartialsExcept(_files);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.LogWarning($"Package {_package}: old partial files could not be listed: {e.Message}");
+                }
+                var workers = new Task[Math.Min(_parallel, _files.Length)];
+                for (var i = 0; i < workers.Length; i++) workers[i] = Task.Run(Work);
+                await Task.WhenAll(workers).ConfigureAwait(false);
+            }
+        }
+        Finish();
+    }
+
+    /// <summary>
+    /// The download lock, waiting (and saying so once) while another downloader holds it; null when
+    /// cancelled meanwhile or when the lock cannot be taken at all (<see cref="_lockError"/> says why).
+    /// </summary>
+    private async Task<FileStream?> LockCache()
+    {
+        var waiting = false;
+        while (true)
+        {
+            try
+            {
+                if (_store!.TryLockDownloads() is { } held)
+                {
+                    if (waiting) EngineLog.Log($"Package {_package}: the other download has ended; this one goes on with what is still missing.");
+                    return held;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _lockError = $"Download of package {_package} cannot start: the cache's download lock cannot be taken: {e.Message}";
+                return null;
+            }
+            if (!waiting)
+            {
+                waiting = true;
+                EngineLog.LogWarning($"Package {_package}: another download into {_store.CacheRoot} is under way (another process on this data folder, or another downloader); waiting for it to end.");
+            }
+            try
+            {
+                await Task.Delay(250, _cancel.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return null;
+            }
+        }
     }
 
     /// <summary>Stops every transfer; partial files stay for the next download to resume. The operation fails.</summary>
@@ -150,7 +215,11 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private void Finish()
     {
         DownloadErrorData[] failures;
-        lock (_failures) failures = _failures.ToArray();
+        lock (_failures)
+        {
+            if (_lockError is not null) _failures.Add(new DownloadErrorData(_package, "download.lock", _lockError));
+            failures = _failures.ToArray();
+        }
         if (failures.Length == 0 && !_cancel.IsCancellationRequested)
         {
             Succeed(ReportProgress);
@@ -158,6 +227,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         }
         string error;
         if (failures.Length == 0) error = $"Download of package {_package} was cancelled.";
+        else if (_lockError is not null) error = _lockError;
         else
         {
             var first = failures[0];
@@ -198,6 +268,11 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private async Task<string?> Download(PackageFile file)
     {
         var counted = new FileBytes(this);
+        if (AlreadyCached(file))
+        {
+            counted.Set(file.Size);
+            return null;
+        }
         string? last = null;
         for (var attempt = 0; attempt <= _retries; attempt++)
         {
@@ -248,6 +323,26 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         return last ?? "cancelled";
     }
 
+    /// <summary>True when another downloader cached the file meanwhile and it passes its check (a damaged one is removed).</summary>
+    private bool AlreadyCached(PackageFile file)
+    {
+        if (!_store!.IsCached(file)) return false;
+        try
+        {
+            _store.Verify(file, _store.CachedFile(file.Name), fromCache: true);
+            return true;
+        }
+        catch (PackageException e)
+        {
+            EngineLog.LogWarning($"Package {_package}: {e.Message}");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private async Task Transfer(PackageFile file, Uri url, FileBytes counted)
     {
         var store = _store!;
@@ -258,6 +353,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         if (have > file.Size) have = Truncate(part, 0);
         counted.Set(have);
 
+        var stall = new StallWindow { WindowStart = have };
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         idle.CancelAfter(_timeout);
         long position = have;
@@ -298,7 +394,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                 position = Truncate(part, start);
                 counted.Set(position);
                 await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-                position = await Receive(file, url, body, part, position, counted, idle).ConfigureAwait(false);
+                position = await Receive(file, url, body, part, position, counted, idle, stall).ConfigureAwait(false);
             }
             if (position != file.Size)
                 throw new TransferException($"{url} ended the body after {position} of {file.Size} bytes.");
@@ -313,7 +409,9 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         }
         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
         {
-            throw new TransferException($"{url} sent no bytes for {_timeout.TotalSeconds:0.###} s (after {position} of {file.Size} bytes).");
+            var got = counted.Value - stall.WindowStart;
+            if (got <= 0) throw new TransferException($"{url} sent no bytes for {_timeout.TotalSeconds:0.###} s (after {counted.Value} of {file.Size} bytes).");
+            throw new TransferException($"{url} sent only {got} bytes in {_timeout.TotalSeconds:0.###} s, below the floor of {SpeedFloor / 1024} KiB/s (after {counted.Value} of {file.Size} bytes); the next attempt resumes.");
         }
         catch (HttpRequestException e)
         {
@@ -329,12 +427,16 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         PackageStore.MarkVerified(target);
     }
 
-    private async Task<long> Receive(PackageFile file, Uri url, Stream body, FileStream part, long position, FileBytes counted, CancellationTokenSource idle)
+    private async Task<long> Receive(PackageFile file, Uri url, Stream body, FileStream part, long position, FileBytes counted, CancellationTokenSource idle, StallWindow stall)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            var lastReset = Environment.TickCount64;
+            // The time-out window: it restarts each time the floor's worth of bytes for one time-out has
+            // arrived (or the rest of the file, when that is less), so a trickle fails as silence does.
+            var floorBytes = (long)(SpeedFloor * _timeout.TotalSeconds);
+            stall.WindowStart = position;
+            var lastReset = Environment.TickCount64 - 100;
             while (true)
             {
                 var n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), idle.Token).ConfigureAwait(false);
@@ -347,11 +449,12 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                 await part.WriteAsync(buffer.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
                 position += n;
                 counted.Set(position);
-                // The time-out counts silence, so every arrival restarts it (at most a few times a second).
+                // At most a few restarts a second: a fast transfer reaches the floor on every read.
                 var now = Environment.TickCount64;
-                if (now - lastReset >= 100)
+                if (now - lastReset >= 100 && position - stall.WindowStart >= Math.Min(floorBytes, file.Size - stall.WindowStart))
                 {
                     idle.CancelAfter(_timeout);
+                    stall.WindowStart = position;
                     lastReset = now;
                 }
             }
@@ -369,10 +472,18 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         return length;
     }
 
+    /// <summary>Where the current time-out window of a transfer began, in bytes of the file.</summary>
+    private sealed class StallWindow
+    {
+        public long WindowStart;
+    }
+
     /// <summary>One file's share of the downloaded byte count.</summary>
     private sealed class FileBytes(ResourceDownloaderOperation owner)
     {
         private long _value;
+
+        public long Value => _value;
 
         public void Set(long value)
         {

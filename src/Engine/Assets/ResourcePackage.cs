@@ -122,6 +122,7 @@ public sealed class ResourcePackage
         if (store.CacheRoot is not null)
         {
             store.CreateCacheFolders();
+            store.RemoveStaleTemps();
             string? active = null;
             try
             {
@@ -271,6 +272,47 @@ public sealed class ResourcePackage
     }
 
     // ---- download --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Checks the size and SHA-256 of every file of the active manifest that the cache holds (a file checked
+    /// before in this process is trusted while its size and write time are unchanged); a damaged one is
+    /// removed, so the next downloader fetches it again.
+    /// </summary>
+    public VerifyCacheOperation VerifyCacheFilesAsync()
+    {
+        var op = new VerifyCacheOperation();
+        if (!CheckReady(op)) return op;
+        if (PlayMode == PlayMode.EditorSimulate || _store is not { CacheRoot: not null } store || _manifest is not { } manifest)
+        {
+            op.Succeed();
+            return op;
+        }
+        op.RunInBackground(async () =>
+        {
+            var present = manifest.Files.Where(store.IsCached).ToArray();
+            var removed = new System.Collections.Concurrent.ConcurrentBag<string>();
+            await Parallel.ForEachAsync(present, _life.Token, (file, _) =>
+            {
+                try
+                {
+                    store.Verify(file, store.CachedFile(file.Name), fromCache: true);
+                }
+                catch (PackageException e)
+                {
+                    removed.Add(e.Message);
+                }
+                return ValueTask.CompletedTask;
+            }).ConfigureAwait(false);
+            var texts = removed.Order(StringComparer.Ordinal).ToArray();
+            foreach (var t in texts) EngineLog.LogWarning($"Package {PackageName}: {t}");
+            op.Succeed(() =>
+            {
+                op.CheckedCount = present.Length;
+                op.Removed = texts;
+            });
+        }, e => $"Package {PackageName} cache check failed: {Describe(e)}");
+        return op;
+    }
 
     /// <summary>
     /// A downloader of every file of the active manifest that is neither built in nor in the cache. Its

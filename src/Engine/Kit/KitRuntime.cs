@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Runtime;
 
 namespace Engine.Kit;
@@ -11,11 +10,6 @@ internal static class KitRuntime
 {
     private static readonly object Gate = new();
     private static readonly List<Action> Resets = new();
-
-#pragma warning disable CA2255 // the hook must be in place before any host or test resets the engine
-    [ModuleInitializer]
-    internal static void HookEngineReset() => EngineRuntime.Resetting += Reset;
-#pragma warning restore CA2255
 
     /// <summary>Adds the reset of one per-type instance (an architecture or a singleton) once it exists.</summary>
     internal static void OnReset(Action reset)

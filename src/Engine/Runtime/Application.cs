@@ -1,26 +1,7 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
-using System.Security.Cryptography;
-using System.Text;
 
 namespace Engine.Runtime;
-
-/// <summary>How the device reaches the network.</summary>
-public enum NetworkReachability
-{
-    NotReachable = 0,
-    ReachableViaCarrierDataNetwork = 1,
-    ReachableViaLocalAreaNetwork = 2,
-}
-
-/// <summary>The device's language as the platform names it.</summary>
-public enum SystemLanguage
-{
-    Afrikaans, Arabic, Basque, Belarusian, Bulgarian, Catalan, Chinese, Czech, Danish, Dutch, English, Estonian,
-    Faroese, Finnish, French, German, Greek, Hebrew, Hungarian, Icelandic, Indonesian, Italian, Japanese, Korean,
-    Latvian, Lithuanian, Norwegian, Polish, Portuguese, Romanian, Russian, SerboCroatian, Slovak, Slovenian,
-    Spanish, Swedish, Thai, Turkish, Ukrainian, Vietnamese, ChineseSimplified, ChineseTraditional, Hindi, Unknown,
-}
 
 /// <summary>Application and device queries. Every value can be overridden (tests, player options).</summary>
 public static class Application
@@ -29,10 +10,12 @@ public static class Application
     private static NetworkReachability? s_reachability;
     private static SystemLanguage? s_language;
 
-    public static string productName { get; set; } = "Velmarch Hero";
-    public static string companyName { get; set; } = "Velmarch";
-    public static string version { get; set; } = "1.0.0";
-    public static string identifier { get; set; } = "com.velmarch.hero";
+    private const string DefaultProductName = "Velmarch Hero", DefaultCompanyName = "Velmarch", DefaultVersion = "1.0.0", DefaultIdentifier = "com.velmarch.hero";
+
+    public static string productName { get; set; } = DefaultProductName;
+    public static string companyName { get; set; } = DefaultCompanyName;
+    public static string version { get; set; } = DefaultVersion;
+    public static string identifier { get; set; } = DefaultIdentifier;
     public static bool isPlaying { get; internal set; }
     public static bool isEditor => false;
 
@@ -41,31 +24,30 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
-    /// <summary>Writable per-user data (~/.local/share/Velmarch/Velmarch Hero by default).</summary>
+    /// <summary>Writable per-user data: the host's folder (~/.local/share/{company}/{product} on the desktop) unless set.</summary>
     public static string persistentDataPath
     {
-        get => s_persistent ??= Normalize(System.IO.Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), companyName, productName));
+        get => s_persistent ??= Normalize(EngineHost.Current?.PersistentDataPath ?? EngineHost.DefaultPersistentDataPath);
         set => s_persistent = value is null ? null : Normalize(value);
     }
 
     public static string temporaryCachePath
     {
-        get => s_cache ??= Normalize(System.IO.Path.Combine(System.IO.Path.GetTempPath(), companyName, productName));
+        get => s_cache ??= Normalize(EngineHost.Current?.TemporaryCachePath ?? EngineHost.DefaultTemporaryCachePath);
         set => s_cache = value is null ? null : Normalize(value);
     }
 
     /// <summary>Read-only data shipped with the player: StreamingAssets beside the executable.</summary>
     public static string streamingAssetsPath
     {
-        get => s_streaming ??= Normalize(System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        get => s_streaming ??= Normalize(EngineHost.Current?.StreamingAssetsPath ?? EngineHost.DefaultStreamingAssetsPath);
         set => s_streaming = value is null ? null : Normalize(value);
     }
 
     /// <summary>The application folder.</summary>
     public static string dataPath
     {
-        get => s_data ??= Normalize(AppContext.BaseDirectory);
+        get => s_data ??= Normalize(EngineHost.Current?.DataPath ?? EngineHost.DefaultDataPath);
         set => s_data = value is null ? null : Normalize(value);
     }
 
@@ -86,7 +68,7 @@ public static class Application
 
     public static void ResetInternetReachability() => s_reachability = null;
 
-    /// <summary>Opens a web page in the desktop's browser; only http and https addresses are opened.</summary>
+    /// <summary>Opens a web page through the host (the desktop's browser); only http and https addresses are opened.</summary>
     public static bool OpenURL(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -94,29 +76,20 @@ public static class Application
             EngineLog.LogWarning($"OpenURL refused '{url}': only http and https addresses are opened.");
             return false;
         }
-        UrlOpener(uri);
+        if (EngineHost.Current is not { } host)
+        {
+            EngineLog.LogWarning($"OpenURL could not open '{url}': no engine host is running.");
+            return false;
+        }
+        host.OpenUrl(uri);
         return true;
     }
-
-    /// <summary>How pages are opened; the desktop default runs xdg-open with the address as one argument.</summary>
-    public static Action<Uri> UrlOpener { get; set; } = uri =>
-    {
-        try
-        {
-            var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            System.Diagnostics.Process.Start(psi)?.Dispose();
-        }
-        catch (Exception e)
-        {
-            EngineLog.LogWarning($"OpenURL could not open '{uri}': {e.Message}");
-        }
-    };
 
     public static void Quit()
     {
         QuitRequested = true;
         Quitting?.Invoke();
+        EngineHost.Current?.Quit();
     }
 
     internal static void Reset()
@@ -124,6 +97,10 @@ public static class Application
         s_persistent = s_cache = s_streaming = s_data = null;
         s_reachability = null;
         s_language = null;
+        productName = DefaultProductName;
+        companyName = DefaultCompanyName;
+        version = DefaultVersion;
+        identifier = DefaultIdentifier;
         QuitRequested = false;
         Quitting = null;
     }
@@ -176,93 +153,5 @@ public static class Application
         {
         }
         return NetworkReachability.NotReachable;
-    }
-}
-
-/// <summary>Device facts.</summary>
-public static class SystemInfo
-{
-    private static string? s_id;
-
-    /// <summary>Stable for the machine; a hash of the machine id, never the raw id.</summary>
-    public static string deviceUniqueIdentifier
-    {
-        get => s_id ??= Compute();
-        set => s_id = value;
-    }
-
-    public static string deviceModel => $"Desktop {Environment.OSVersion.Platform}";
-    public static string operatingSystem => Environment.OSVersion.VersionString;
-
-    private static string Compute()
-    {
-        string raw;
-        try
-        {
-            raw = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : Environment.MachineName;
-        }
-        catch (IOException)
-        {
-            raw = Environment.MachineName;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            raw = Environment.MachineName;
-        }
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes("velmarch-device:" + raw));
-        return Convert.ToHexStringLower(hash.AsSpan(0, 16));
-    }
-}
-
-public enum KeyCode
-{
-    None = 0,
-    Escape = 27,
-    Return = 13,
-    Space = 32,
-    Backspace = 8,
-    Tab = 9,
-    LeftArrow = 276,
-    RightArrow = 275,
-    UpArrow = 273,
-    DownArrow = 274,
-}
-
-/// <summary>Keyboard and pointer state for the current frame, fed by the host.</summary>
-public static class Input
-{
-    private static readonly HashSet<KeyCode> Down = new(), Held = new(), Up = new();
-
-    public static bool GetKeyDown(KeyCode key) => Down.Contains(key);
-    public static bool GetKey(KeyCode key) => Held.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => Up.Contains(key);
-
-    /// <summary>Pointer position in window pixels, y down.</summary>
-    public static Vector2 mousePosition { get; private set; }
-    public static bool mouseHeld { get; private set; }
-    public static bool mouseDown { get; private set; }
-    public static bool mouseUp { get; private set; }
-
-    /// <summary>The host sets the state of a new frame before it runs.</summary>
-    public static void SetFrameState(IEnumerable<KeyCode> held, Vector2 mouse, bool mouseButton)
-    {
-        var now = held.ToHashSet();
-        Down.Clear();
-        Up.Clear();
-        foreach (var k in now) if (!Held.Contains(k)) Down.Add(k);
-        foreach (var k in Held) if (!now.Contains(k)) Up.Add(k);
-        Held.Clear();
-        Held.UnionWith(now);
-        mouseDown = mouseButton && !mouseHeld;
-        mouseUp = !mouseButton && mouseHeld;
-        mouseHeld = mouseButton;
-        mousePosition = mouse;
-    }
-
-    internal static void Reset()
-    {
-        Down.Clear(); Held.Clear(); Up.Clear();
-        mouseHeld = mouseDown = mouseUp = false;
-        mousePosition = Vector2.zero;
     }
 }

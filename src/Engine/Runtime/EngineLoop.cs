@@ -4,26 +4,6 @@ using System.Diagnostics;
 namespace Engine.Runtime;
 
 /// <summary>
-/// Named points of the frame loop that tasks can yield to, in the order they run within a frame.
-/// </summary>
-public enum PlayerLoopTiming
-{
-    Initialization = 0,
-    EarlyUpdate = 1,
-    /// <summary>End of the early-update phase; comes before the frame's fixed steps.</summary>
-    LastEarlyUpdate = 2,
-    FixedUpdate = 3,
-    /// <summary>Start of the update phase, before the components' per-frame pass.</summary>
-    Update = 4,
-    /// <summary>End of the update phase, after the components' per-frame pass and routines.</summary>
-    LastUpdate = 5,
-    PreLateUpdate = 6,
-    PostLateUpdate = 7,
-    /// <summary>After drawing, just before end-of-frame destruction.</summary>
-    LastPostLateUpdate = 8,
-}
-
-/// <summary>
 /// The engine's frame loop. One main thread runs it: early update (messages, input), fixed steps, update
 /// (task continuations first, then components, then routines), late update, drawing, end of frame
 /// (deferred destruction). A host (headless or window) drives it one frame at a time.
@@ -59,7 +39,10 @@ public sealed class EngineLoop
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_instance.MainThreadId;
 
-    /// <summary>When set, real time comes from the host (deterministic headless runs).</summary>
+    /// <summary>The frame clock behind <see cref="Time"/>; a new loop starts a new one.</summary>
+    public FrameClock Clock { get; } = new();
+
+    /// <summary>The host's real clock; without a host, the time since this loop was made.</summary>
     internal Func<double>? RealClock { get; set; }
 
     public double RealTimeSinceStartup => RealClock?.Invoke() ?? _clock.Elapsed.TotalSeconds;
@@ -80,21 +63,36 @@ public sealed class EngineLoop
         SynchronizationContext.SetSynchronizationContext(Context);
     }
 
-    /// <summary>Throws away every object, queue and time value (a fresh engine for a new run or test).</summary>
+    /// <summary>
+    /// Throws away every queue and time value: a new loop (the host destroys the scene objects before, while the
+    /// layers' state is still there for their OnDestroy).
+    /// </summary>
     internal static void Reset()
     {
-        var old = s_instance;
-        Scene.DestroyAll();
-        old._messages.Clear();
+        s_instance._messages.Clear();
         s_instance = new EngineLoop();
-        Time.Reset();
     }
 
-    /// <summary>Registers a callback at a loop point; it runs once, at the next pass of that point.</summary>
-    public void Schedule(PlayerLoopTiming timing, Action action) => _phases[(int)timing].Enqueue(action);
+    /// <summary>
+    /// Registers a callback at a loop point; it runs once, at the next pass of that point. Any thread: from
+    /// another thread it reaches the loop through the main-thread context, so at a pass of a later frame.
+    /// </summary>
+    public void Schedule(PlayerLoopTiming timing, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var phase = _phases[(int)timing];
+        if (Environment.CurrentManagedThreadId == MainThreadId) phase.Enqueue(action);
+        else Context.Post(static s => { var (p, a) = ((PhaseQueue, Action))s!; p.Enqueue(a); }, (phase, action));
+    }
 
-    /// <summary>Registers a per-frame callback at a loop point; it runs each pass until it answers false.</summary>
-    public void ScheduleRepeating(PlayerLoopTiming timing, Func<bool> step) => _phases[(int)timing].EnqueueRepeating(step);
+    /// <summary>Registers a per-frame callback at a loop point; it runs each pass until it answers false. Any thread, as <see cref="Schedule"/>.</summary>
+    public void ScheduleRepeating(PlayerLoopTiming timing, Func<bool> step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        var phase = _phases[(int)timing];
+        if (Environment.CurrentManagedThreadId == MainThreadId) phase.EnqueueRepeating(step);
+        else Context.Post(static s => { var (p, f) = ((PhaseQueue, Func<bool>))s!; p.EnqueueRepeating(f); }, (phase, step));
+    }
 
     /// <summary>Sends a message to a named object; delivered on the main thread on a later frame. Any thread.</summary>
     public void SendMessage(string objectName, string methodName, string? argument)
@@ -124,7 +122,7 @@ public sealed class EngineLoop
 
     internal void AddRoutine(Coroutine routine)
     {
-        routine.QueuedFrame = Time.frameCount;
+        routine.QueuedFrame = Clock.FrameCount;
         _routines.Add(routine);
     }
 
@@ -134,11 +132,7 @@ public sealed class EngineLoop
     public void RunFrame(double realDelta)
     {
         if (realDelta < 0) realDelta = 0;
-        Time.frameCount++;
-        Time.unscaledDeltaTime = (float)realDelta;
-        Time.deltaTime = (float)(realDelta * Time.timeScale);
-        Time.unscaledTime += Time.unscaledDeltaTime;
-        Time.time += Time.deltaTime;
+        Clock.Advance(realDelta);
 
         RunPhase(PlayerLoopTiming.Initialization);
         RunPhase(PlayerLoopTiming.EarlyUpdate);
@@ -146,21 +140,21 @@ public sealed class EngineLoop
         RunPhase(PlayerLoopTiming.LastEarlyUpdate);
 
         RunPendingStarts();
-        _fixedAccumulator += Time.deltaTime;
-        var step = Math.Max(Time.fixedDeltaTime, 1e-4);
-        var savedDelta = Time.deltaTime;
+        _fixedAccumulator += Clock.DeltaTime;
+        var step = Math.Max(Clock.FixedDeltaTime, 1e-4);
+        var savedDelta = Clock.DeltaTime;
         var steps = 0;
         // A long frame runs a bounded number of fixed steps, so a stall never spirals.
         while (_fixedAccumulator >= step - 1e-9 && steps < 8)
         {
             _fixedAccumulator -= step;
             steps++;
-            Time.deltaTime = (float)step;
+            Clock.DeltaTime = (float)step;
             RunPhase(PlayerLoopTiming.FixedUpdate);
             ForEachBehaviour(static b => b.CallFixedUpdate(), "FixedUpdate");
         }
         if (steps == 8) _fixedAccumulator = 0;
-        Time.deltaTime = savedDelta;
+        Clock.DeltaTime = savedDelta;
 
         RunPhase(PlayerLoopTiming.Update);
         Context.Drain();
@@ -230,7 +224,7 @@ public sealed class EngineLoop
         if (list.Count == 0) return;
         var batch = list.ToArray();
         list.Clear();
-        var frame = Time.frameCount;
+        var frame = Clock.FrameCount;
         foreach (var r in batch)
         {
             // A routine that waited during this frame resumes next frame, after that frame's updates.
@@ -335,78 +329,6 @@ public sealed class EngineLoop
                     _repeatingAdded.Clear();
                 }
             }
-        }
-    }
-}
-
-/// <summary>
-/// The main thread's synchronization context. Posts from any thread run at the start of the next update
-/// phase; a Send from the main thread runs inline, from another thread it waits for the main thread at most
-/// <see cref="SendTimeout"/>.
-/// </summary>
-public sealed class MainThreadContext : SynchronizationContext
-{
-    /// <summary>How long a Send from another thread waits for the main thread to run its callback.</summary>
-    internal static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(30);
-
-    private readonly EngineLoop _loop;
-    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
-    private readonly ManualResetEventSlim _posted = new();
-
-    internal MainThreadContext(EngineLoop loop) => _loop = loop;
-
-    public override void Post(SendOrPostCallback d, object? state)
-    {
-        _queue.Enqueue((d, state));
-        _posted.Set();
-    }
-
-    public override void Send(SendOrPostCallback d, object? state)
-    {
-        if (Environment.CurrentManagedThreadId == _loop.MainThreadId)
-        {
-            d(state);
-            return;
-        }
-        // Not disposed: a callback that starts after the sender gave up still sets it.
-        var done = new ManualResetEventSlim();
-        var stage = 0; // 0 queued, 1 started, 2 given up by the sender
-        Exception? failure = null;
-        Post(_ =>
-        {
-            if (Interlocked.CompareExchange(ref stage, 1, 0) != 0) return;
-            try { d(state); }
-            catch (Exception e) { failure = e; }
-            finally { done.Set(); }
-        }, null);
-        // A main thread that is blocked (on this thread, say) or a loop that no longer runs frames would
-        // otherwise hold the sender for ever; a callback that has started is given as long again to end.
-        if (!done.Wait(SendTimeout) && (Interlocked.CompareExchange(ref stage, 2, 0) == 0 || !done.Wait(SendTimeout)))
-            throw new TimeoutException($"The main thread did not run a sent callback within {SendTimeout.TotalSeconds:0} s: it is blocked or runs no frames.");
-        if (failure is not null) throw new AggregateException(failure);
-    }
-
-    /// <summary>
-    /// Waits until something is posted or the time has passed; lets a host that steps frames by itself give
-    /// background work the processor without sleeping past its result.
-    /// </summary>
-    internal bool WaitForPost(TimeSpan limit)
-    {
-        var posted = _posted.Wait(limit);
-        _posted.Reset();
-        return posted;
-    }
-
-    public override SynchronizationContext CreateCopy() => this;
-
-    internal void Drain()
-    {
-        // Only what is queued now; continuations posted while draining run next frame.
-        var count = _queue.Count;
-        for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
-        {
-            try { item.Callback(item.State); }
-            catch (Exception e) { EngineLog.LogException(e); }
         }
     }
 }

@@ -69,8 +69,17 @@ public static class PlayerPrefs
             var path = CurrentPath;
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, root.ToString(Formatting.Indented));
-            File.Move(tmp, path, overwrite: true);
+            try
+            {
+                File.WriteAllText(tmp, root.ToString(Formatting.Indented));
+                File.Move(tmp, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A save that did not land leaves no half-way file behind (a folder named prefs.json, a full disk).
+                try { File.Delete(tmp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+                throw new IOException($"Could not save the preferences to '{path}': {e.Message}", e);
+            }
         }
     }
 
@@ -138,14 +147,18 @@ public static class PlayerPrefs
         catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or OverflowException or InvalidOperationException)
         {
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            string kept;
             try
             {
                 File.Move(path, aside);
+                kept = $"it was moved to '{aside}'";
             }
-            catch (IOException)
+            catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
             {
+                // A folder the process cannot change (read-only mount, no rights) must not stop the boot.
+                kept = $"it could not be moved to '{aside}' ({moveFailure.Message}) and stays as it is";
             }
-            EngineLog.LogError($"Preference file '{path}' is damaged ({e.Message}); it was moved to '{aside}' and preferences start empty.");
+            EngineLog.LogError($"Preference file '{path}' is damaged ({e.Message}); {kept}, and preferences start empty.");
             return new Dictionary<string, object>(StringComparer.Ordinal);
         }
     }

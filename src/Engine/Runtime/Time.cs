@@ -1,42 +1,38 @@
 namespace Engine.Runtime;
 
-/// <summary>Frame time as the frame loop sets it.</summary>
+/// <summary>Frame time as the frame loop sets it: a front over the current loop's frame clock.</summary>
 public static class Time
 {
-    private static float s_timeScale = 1f;
+    private static FrameClock Clock => EngineLoop.Instance.Clock;
 
     /// <summary>Scaled seconds of the current frame.</summary>
-    public static float deltaTime { get; internal set; }
+    public static float deltaTime => Clock.DeltaTime;
 
     /// <summary>Real seconds of the current frame, not affected by the time scale.</summary>
-    public static float unscaledDeltaTime { get; internal set; }
+    public static float unscaledDeltaTime => Clock.UnscaledDeltaTime;
 
     /// <summary>Scaled seconds since start.</summary>
-    public static float time { get; internal set; }
+    public static float time => (float)Clock.Time;
 
     /// <summary>Unscaled seconds since start.</summary>
-    public static float unscaledTime { get; internal set; }
+    public static float unscaledTime => (float)Clock.UnscaledTime;
 
     public static float timeScale
     {
-        get => s_timeScale;
-        set => s_timeScale = value < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "Time scale cannot be negative.") : value;
+        get => Clock.TimeScale;
+        set => Clock.TimeScale = value;
     }
 
-    public static float fixedDeltaTime { get; set; } = 0.02f;
+    public static float fixedDeltaTime
+    {
+        get => Clock.FixedDeltaTime;
+        set => Clock.FixedDeltaTime = value;
+    }
 
-    /// <summary>Real seconds since the engine started (wall clock, or the headless host's clock).</summary>
+    /// <summary>Real seconds since the engine started (the host's real clock).</summary>
     public static float realtimeSinceStartup => (float)EngineLoop.Instance.RealTimeSinceStartup;
 
     public static double realtimeSinceStartupAsDouble => EngineLoop.Instance.RealTimeSinceStartup;
 
-    public static int frameCount { get; internal set; }
-
-    internal static void Reset()
-    {
-        deltaTime = unscaledDeltaTime = time = unscaledTime = 0;
-        s_timeScale = 1f;
-        fixedDeltaTime = 0.02f;
-        frameCount = 0;
-    }
+    public static int frameCount => Clock.FrameCount;
 }

@@ -2,17 +2,6 @@ using Engine.Runtime;
 
 namespace Engine.Ui;
 
-/// <summary>One entry of a dropdown.</summary>
-public sealed class OptionData
-{
-    public OptionData() { }
-    public OptionData(string text) => this.text = text;
-    public OptionData(string text, Sprite? image) : this(text) => this.image = image;
-
-    public string text = string.Empty;
-    public Sprite? image;
-}
-
 /// <summary>
 /// A dropdown: a list of options, the selected index, a caption label showing the selected option, and a
 /// popup list opened by a click, from which a click picks an option (a click beside the list closes it).

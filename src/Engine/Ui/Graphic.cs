@@ -83,6 +83,3 @@ public abstract class Graphic : Behaviour
     /// <summary>Adds this graphic's draw commands for its node: local rect and the node's own space.</summary>
     internal abstract void Populate(UiDrawList list, in UiNode node);
 }
-
-/// <summary>A node of the UI tree as the frame's layout pass resolved it.</summary>
-public readonly record struct UiNode(Rect Local, UiSpace Space, Rect Screen, float CanvasScale);

@@ -2,13 +2,6 @@ using Engine.Runtime;
 
 namespace Engine.Ui;
 
-/// <summary>Tints of a selectable's target graphic per state, multiplied into the graphic's colour.</summary>
-public record struct ColorBlock(Color normalColor, Color highlightedColor, Color pressedColor, Color disabledColor, float colorMultiplier = 1f)
-{
-    public static readonly ColorBlock defaultColorBlock = new(
-        Color.white, new Color(0.96f, 0.96f, 0.96f), new Color(0.78f, 0.78f, 0.78f), new Color(0.78f, 0.78f, 0.78f, 0.5f));
-}
-
 public enum SelectionTransition
 {
     None,
@@ -102,17 +95,5 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             : colors.normalColor;
         var m = colors.colorMultiplier;
         targetGraphic.StateTint = m == 1f ? c : new Color(Math.Min(1, c.r * m), Math.Min(1, c.g * m), Math.Min(1, c.b * m), Math.Min(1, c.a * m));
-    }
-}
-
-/// <summary>A button: click listeners run when a press is released over it.</summary>
-public class Button : Selectable, IPointerClickHandler
-{
-    public UiEvent onClick { get; } = new();
-
-    public virtual void OnPointerClick(PointerEventData eventData)
-    {
-        if (!IsInteractable()) return;
-        onClick.Invoke();
     }
 }

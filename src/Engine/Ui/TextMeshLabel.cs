@@ -2,42 +2,6 @@ using Engine.Runtime;
 
 namespace Engine.Ui;
 
-/// <summary>A font with the material its text-mesh labels share (one per font).</summary>
-public sealed class FontAsset : EngineObject
-{
-    private static readonly Dictionary<string, FontAsset> Assets = new(StringComparer.Ordinal);
-
-    private FontAsset(Font font)
-    {
-        sourceFont = font;
-        name = font.name + " SDF";
-        material = new Material(Shader.Find(Shader.TextMeshDistanceField)!) { name = name + " Material" };
-    }
-
-    public Font sourceFont { get; }
-
-    /// <summary>The shared font material of every label in this font.</summary>
-    public Material material { get; }
-
-    public static FontAsset For(Font? font)
-    {
-        font ??= Font.Default;
-        lock (Assets)
-        {
-            if (!Assets.TryGetValue(font.name, out var a) || !EngineObject.IsAlive(a.material))
-                Assets[font.name] = a = new FontAsset(font);
-            return a;
-        }
-    }
-
-    internal static void Reset()
-    {
-        lock (Assets) Assets.Clear();
-    }
-
-    internal override void DestroyNow() => IsDestroyed = true;
-}
-
 /// <summary>
 /// A text-mesh label: a label drawn through a font material. Labels of one font share its material; the
 /// first use of <see cref="fontMaterial"/> gives the label an instance of its own. Characters that the
@@ -137,36 +101,5 @@ public class TextMeshLabel : Text
     protected override void OnDestroy()
     {
         if (_instance is not null) EngineObject.DestroyImmediate(_instance);
-    }
-}
-
-/// <summary>
-/// A sub-mesh part of a text-mesh label: draws the label's characters that come from one fallback font,
-/// in the label's colour and with the label's font material state.
-/// </summary>
-public sealed class TextMeshSubMesh : Graphic
-{
-    public TextMeshSubMesh()
-    {
-        raycastTarget = false;
-    }
-
-    public TextMeshLabel? textComponent { get; private set; }
-
-    /// <summary>Which fallback font this part draws (1 is the first fallback).</summary>
-    public int fontIndex { get; private set; }
-
-    public string fontName { get; private set; } = string.Empty;
-
-    internal void Bind(TextMeshLabel owner, int index, string font)
-    {
-        textComponent = owner;
-        fontIndex = index;
-        fontName = font;
-    }
-
-    internal override void Populate(UiDrawList list, in UiNode node)
-    {
-        if (textComponent is { } owner && owner) owner.PopulateSubMesh(list, this);
     }
 }

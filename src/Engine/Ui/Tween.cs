@@ -2,37 +2,6 @@ using Engine.Runtime;
 
 namespace Engine.Ui;
 
-public enum Ease
-{
-    Linear,
-    InQuad,
-    OutQuad,
-    InOutQuad,
-    OutCubic,
-    InBack,
-    OutBack,
-}
-
-/// <summary>Easing curves over t from 0 to 1; the back curves overshoot by <c>s</c> (1.70158 by default).</summary>
-public static class Easing
-{
-    public const float DefaultOvershoot = 1.70158f;
-
-    public static float Evaluate(Ease ease, float t, float s = DefaultOvershoot)
-    {
-        switch (ease)
-        {
-            case Ease.InQuad: return t * t;
-            case Ease.OutQuad: return t * (2 - t);
-            case Ease.InOutQuad: return t < 0.5f ? 2 * t * t : -1 + (4 - 2 * t) * t;
-            case Ease.OutCubic: { var u = t - 1; return u * u * u + 1; }
-            case Ease.InBack: return t * t * ((s + 1) * t - s);
-            case Ease.OutBack: { var u = t - 1; return u * u * ((s + 1) * u + s) + 1; }
-            default: return t;
-        }
-    }
-}
-
 /// <summary>
 /// A tween of an element's local scale from its value at the start to a target over a time, counted in
 /// scaled frame time (unscaled when asked) from the frame after it starts. It stops quietly when its
@@ -148,10 +117,4 @@ public sealed class Tween
             EngineLog.LogException(e);
         }
     }
-}
-
-public static class TweenExtensions
-{
-    /// <summary>Tweens the local scale to a target over a time, with the out-back ease unless set otherwise.</summary>
-    public static Tween ScaleTo(this Transform target, Vector3 to, float duration) => Tween.Scale(target, to, duration);
 }

@@ -229,12 +229,8 @@ public static class UiRuntime
         Screen.Reset();
     }
 
-#pragma warning disable CA2255 // The UI layer hooks the engine reset and the template converters when the engine assembly loads.
+#pragma warning disable CA2255 // Templates can be read before any host starts, so the converters come with the assembly.
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Install()
-    {
-        EngineRuntime.Resetting += Reset;
-        UiJsonConverters.Install();
-    }
+    internal static void Install() => UiJsonConverters.Install();
 }

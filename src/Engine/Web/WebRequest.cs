@@ -37,11 +37,6 @@ public sealed class WebRequest : IDisposable
     private Outcome? _outcome;
     private string? _text;
 
-    static WebRequest()
-    {
-        EngineRuntime.Resetting += AbortAllInFlight;
-    }
-
     /// <summary>
     /// A request for an absolute http or https address, a file:// address, or a rooted path; files must lie in
     /// the read-only data folder.
@@ -353,7 +348,7 @@ public sealed class WebRequest : IDisposable
         _operation.Finish();
     }
 
-    private static void AbortAllInFlight()
+    internal static void AbortAllInFlight()
     {
         // The engine is being reset: its main-thread queue is going away, so nothing will publish these.
         foreach (var request in s_inFlight.Keys)

@@ -10,7 +10,7 @@ public sealed class FrameworkScope : IDisposable
     {
         Root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "velmarch-fw-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        Host = new HeadlessHost(Root);
+        Host = new HeadlessHost(Root, systemLayers: global::Launch.SystemLayers.All);
         EngineLog.ConsoleEnabled = false;
     }
 

@@ -287,4 +287,85 @@ public class LoggingTests
             Assert.True(seen.Add(m.Groups[1].Value + "/" + m.Groups[2].Value));
         }
     }
+
+    public static TheoryData<string, Action<string>> TakenAway => new()
+    {
+        { "deleted", File.Delete },
+        { "renamed", path => File.Move(path, path + ".old") },
+        { "truncated", path => File.WriteAllBytes(path, Array.Empty<byte>()) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TakenAway))]
+    public void The_line_after_the_file_was_taken_away_starts_it_again_with_its_mark(string what, Action<string> takeAway)
+    {
+        using var scope = new FrameworkScope();
+        using var capture = EngineLog.Capture();
+        FileLogHelper.Clock = () => new DateTime(2026, 5, 1, 12, 0, 0);
+        var writer = new FileLogHelper();
+        writer.Log(FrameworkLogLevel.Info, "first");
+        var path = FileLogHelper.LogFilePath!;
+        takeAway(path);
+        writer.Log(FrameworkLogLevel.Info, "second");
+        writer.Log(FrameworkLogLevel.Info, "third");
+        Assert.True(
+            "\uFEFF[2026-05-01 12:00:00.000] [Info] second\n[2026-05-01 12:00:00.000] [Info] third\n" == Encoding.UTF8.GetString(File.ReadAllBytes(path)),
+            $"{what}: {Convert.ToHexString(File.ReadAllBytes(path))}");
+        Assert.DoesNotContain(capture.Entries, e => e.Type == LogType.Warning);
+    }
+
+    [Fact]
+    public void Two_processes_appending_to_one_file_leave_twenty_thousand_whole_lines()
+    {
+        using var scope = new FrameworkScope();
+        const int perProcess = 10_000;
+        var children = new[] { "A", "B" }.Select(tag =>
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { System.IO.Path.Combine(AppContext.BaseDirectory, "logwriter.dll"), scope.Root, tag, perProcess.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            return System.Diagnostics.Process.Start(psi)!;
+        }).ToArray();
+        try
+        {
+            // Both start appending at once, after their start-up, so that their lines interleave.
+            var deadline = DateTime.UtcNow.AddSeconds(120);
+            while (!children.All(c => File.Exists(scope.PathOf("ready-" + (c == children[0] ? "A" : "B")))))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the writers did not start in 120 s");
+                Assert.DoesNotContain(children, c => c.HasExited);
+                Thread.Sleep(20);
+            }
+            File.WriteAllText(scope.PathOf("go"), "");
+            foreach (var child in children)
+            {
+                Assert.True(child.WaitForExit(Math.Max(1, (int)(deadline - DateTime.UtcNow).TotalMilliseconds) + 60_000), "a writer did not finish");
+                Assert.True(child.ExitCode == 0, child.StandardError.ReadToEnd());
+            }
+        }
+        finally
+        {
+            foreach (var child in children)
+            {
+                if (!child.HasExited) child.Kill(true);
+                child.Dispose();
+            }
+        }
+
+        var seen = new HashSet<string>();
+        var files = Directory.GetFiles(System.IO.Path.Combine(scope.Persistent, "Logs"));
+        foreach (var file in files)
+        {
+            var text = Encoding.UTF8.GetString(File.ReadAllBytes(file));
+            Assert.StartsWith("\uFEFF", text);
+            Assert.EndsWith("\n", text);
+            foreach (var line in text[1..^1].Split('\n'))
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(line, @"^\[[^\]]+\] \[Info\] ([AB]) n(\d+) payload x{40}$");
+                Assert.True(m.Success, $"not a whole line in {file}: '{line}'");
+                Assert.True(seen.Add(m.Groups[1].Value + m.Groups[2].Value), line);
+            }
+        }
+        Assert.Equal(2 * perProcess, seen.Count);
+    }
 }

@@ -83,6 +83,46 @@ public class ProtoHelperTests
         Assert.StartsWith(DeserializeFailed, Assert.Single(log.Texts(FrameworkLogLevel.Error)));
     }
 
+    public static TheoryData<string, byte[]> CutInsideAWrapper => new()
+    {
+        // The wrapper declares 3 bytes and none follow.
+        { "bytes, nothing after the length", new byte[] { 0xF2, 0x01, 0x03 } },
+        // The wrapper declares 3 bytes; the 2 that follow hold a whole (empty) value field.
+        { "bytes, cut after a whole inner field", new byte[] { 0xF2, 0x01, 0x03, 0x0A, 0x00 } },
+        { "string, after a whole field before it", new byte[] { 0xF2, 0x01, 0x02, 0x0A, 0x00, 0xFA, 0x01, 0x05 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutInsideAWrapper))]
+    public void Bytes_cut_inside_a_wrapper_field_give_no_message_one_error_line_and_an_untouched_target(string what, byte[] bytes)
+    {
+        using var scope = new FrameworkScope();
+        var log = RecordingLogHelper.Install();
+        Assert.Null(SerializeStreamHelper.DeserializeProto<WrapperHolder>(bytes));
+
+        var target = new WrapperHolder { Payload = ByteString.CopyFromUtf8("kept"), Name = "kept" };
+        Assert.Same(target, SerializeStreamHelper.DeserializeProto(bytes, target));
+        Assert.Equal(new WrapperHolder { Payload = ByteString.CopyFromUtf8("kept"), Name = "kept" }, target);
+
+        var texts = log.Texts(FrameworkLogLevel.Error).ToArray();
+        Assert.True(texts.Length == 2, what);
+        Assert.All(texts, t => Assert.StartsWith(DeserializeFailed + "Google.Protobuf.InvalidProtocolBufferException", t));
+        Assert.Equal(2, log.Entries.Count);
+    }
+
+    [Fact]
+    public void Whole_wrapper_fields_decode_and_merge()
+    {
+        using var scope = new FrameworkScope();
+        var log = RecordingLogHelper.Install();
+        var message = new WrapperHolder { Payload = ByteString.CopyFrom(1, 2, 3), Name = "Velmarch" };
+        Assert.Equal(message, RoundTrip(message));
+        var target = new WrapperHolder { Name = "old" };
+        SerializeStreamHelper.DeserializeProto(new WrapperHolder { Payload = ByteString.CopyFrom(9) }.ToByteArray(), target);
+        Assert.Equal(new WrapperHolder { Payload = ByteString.CopyFrom(9), Name = "old" }, target);
+        Assert.Empty(log.Entries);
+    }
+
     [Fact]
     public void Missing_arguments_and_malformed_data_end_in_the_log_line()
     {

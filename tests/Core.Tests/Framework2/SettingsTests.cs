@@ -312,6 +312,34 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_save_after_a_failed_load_keeps_the_damaged_bytes_beside_the_new_file()
+    {
+        using var scope = new FrameworkScope();
+        var log = RecordingLogHelper.Install();
+        var damaged = Convert.FromHexString("47465300" + "02" + "0161" + "0131" + "0162" + "0278");
+        File.WriteAllBytes(SettingsFile, damaged);
+        var helper = NewHelper();
+        Assert.False(helper.Load());
+        helper.SetInt("level", 5);
+        Assert.True(helper.Save());
+        helper.SetInt("level", 6);
+        Assert.True(helper.Save());
+
+        var aside = Assert.Single(Directory.GetFiles(Application.persistentDataPath, "FrameworkSetting.dat.damaged-*"));
+        Assert.Matches(@"FrameworkSetting\.dat\.damaged-\d{17}$", aside);
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Equal(2, Directory.GetFiles(Application.persistentDataPath).Length);
+        var reread = NewHelper();
+        Assert.True(reread.Load());
+        Assert.Equal(6, reread.GetInt("level"));
+
+        var warnings = log.Texts(FrameworkLogLevel.Warning).ToArray();
+        Assert.Equal(2, warnings.Length);
+        Assert.StartsWith("Load settings failure with exception '", warnings[0]);
+        Assert.Equal($"Settings file '{helper.FilePath}' did not load; its bytes were kept as '{aside.Replace('\\', '/')}' before saving over it.", warnings[1]);
+    }
+
+    [Fact]
     public void Random_files_never_crash_a_load_and_a_failed_load_keeps_the_settings()
     {
         using var scope = new FrameworkScope();

@@ -11,7 +11,7 @@ public sealed class UiScope : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("velmarch-ui-").FullName;
         EngineLog.ConsoleEnabled = false;
-        Host = new HeadlessHost(Root);
+        Host = new HeadlessHost(Root, systemLayers: global::Launch.SystemLayers.All);
         Log = EngineLog.Capture();
         CanvasObject = new GameObject("Canvas");
         CanvasObject.AddComponent<Canvas>();

@@ -31,7 +31,7 @@ internal sealed class LauncherScope : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("launcher-").FullName;
         EngineLog.ConsoleEnabled = false;
-        Host = new HeadlessHost(Root);
+        Host = new HeadlessHost(Root, systemLayers: global::Launch.SystemLayers.All);
         Log = EngineLog.Capture();
         Application.streamingAssetsPath = Path.Combine(Root, "StreamingAssets");
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -81,11 +81,14 @@ internal sealed class LauncherScope : IDisposable
         return changes;
     }
 
-    /// <summary>Runs frames until the condition holds (the host answers on later frames), failing with the log otherwise.</summary>
-    public void Until(Func<bool> condition, string what, int frames = 120)
+    /// <summary>
+    /// Runs frames until the condition holds, failing with the log otherwise. The deadline is real time: what is
+    /// awaited (host answers, package reads, code loading) runs partly off the frame loop.
+    /// </summary>
+    public void Until(Func<bool> condition, string what, int seconds = 30)
     {
-        if (Host.RunUntil(condition, frames)) return;
-        throw new Xunit.Sdk.XunitException($"Not reached within {frames} frames: {what}. Log:\n" + string.Join("\n", Log.Entries.Select(e => $"[{e.Type}] {e.Text}")));
+        if (Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds))) return;
+        throw new Xunit.Sdk.XunitException($"Not reached within {seconds} s: {what}. Log:\n" + string.Join("\n", Log.Entries.Select(e => $"[{e.Type}] {e.Text}")));
     }
 
     /// <summary>The latest dialog, once one is open.</summary>

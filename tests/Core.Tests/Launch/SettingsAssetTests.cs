@@ -12,7 +12,7 @@ public sealed class SettingsAssetTests : IDisposable
     public SettingsAssetTests()
     {
         EngineLog.ConsoleEnabled = false;
-        _host = new HeadlessHost(_root);
+        _host = new HeadlessHost(_root, systemLayers: global::Launch.SystemLayers.All);
         _log = EngineLog.Capture();
         SettingsUtils.Reset();
         Resources.RootPath = Path.Combine(_root, "Resources");

@@ -207,6 +207,23 @@ public sealed class LangManagerTests : IDisposable
         Assert.StartsWith("<Error>Key:Count value:{0} of {1} param:1  \r\n", errors[1]);
     }
 
+    private sealed class ThrowingFormattable : IFormattable
+    {
+        public string ToString(string? format, IFormatProvider? formatProvider) => throw new InvalidOperationException("the value is gone");
+    }
+
+    [Fact]
+    public void A_value_that_fails_while_formatting_gives_the_unformatted_text_and_one_error_line()
+    {
+        Lang.Init(Table);
+        Assert.Equal("{0} of {1}", LangManager.GetText("Count", new object[] { 1, new ThrowingFormattable() }));
+        Assert.Equal("{0:N1}", LangManager.GetText("Money", new object[] { new ThrowingFormattable() }));
+        var errors = _log.Texts(FrameworkLogLevel.Error).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.Equal("format failed with:{0} of {1}, param num:2, msg:the value is gone", errors[0]);
+        Assert.Equal("format failed with:{0:N1}, param num:1, msg:the value is gone", errors[1]);
+    }
+
     [Fact]
     public void Named_placeholders_take_their_values_as_keys_and_drop_every_dollar()
     {
@@ -273,10 +290,8 @@ public sealed class LangManagerTests : IDisposable
         var first = LangManager.Instance;
         first.Init(Table);
         first.SetLangType(Language.Greek);
-        using (new HeadlessHost(_scope.Root))
-        {
-            Assert.NotSame(first, LangManager.Instance);
-            Assert.Equal(Language.English, LangManager.Instance.CurLangType);
-        }
+        _scope.Host.Reset();
+        Assert.NotSame(first, LangManager.Instance);
+        Assert.Equal(Language.English, LangManager.Instance.CurLangType);
     }
 }

@@ -13,10 +13,6 @@ namespace Core.Tests.Sdk;
 public sealed class SdkInterfaceTests : IDisposable
 {
     private readonly SdkScope _s = new();
-    private readonly List<Uri> _opened = new();
-
-    public SdkInterfaceTests() => Application.UrlOpener = _opened.Add;
-
     public void Dispose() => _s.Dispose();
 
     private SdkInterfaceAndroid Android()
@@ -86,7 +82,7 @@ public sealed class SdkInterfaceTests : IDisposable
         var android = Android();
         android.DoShowPrivacy();
         android.DoShowConditions();
-        Assert.Equal(new[] { privacy, terms }, _opened.Select(u => u.AbsoluteUri));
+        Assert.Equal(new[] { privacy, terms }, _s.Host.OpenedUrls.Select(u => u.AbsoluteUri));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class EditorSimulationTests : IDisposable
         var package = AssetPackages.CreatePackage("DefaultPackage");
         AssetPackages.SetDefaultPackage(package);
         var init = package.InitializeAsync(new EditorSimulateModeParameters { EditorFileSystemParameters = FileSystemParameters.CreateDefaultEditorFileSystemParameters(src) });
-        Assert.True(_f.Host.RunUntil(() => init.IsDone));
+        Assert.True(_f.Host.RunUntilReal(() => init.IsDone, TimeSpan.FromSeconds(30)));
         Assert.Equal(OperationStatus.Succeeded, init.Status);
         return package;
     }
@@ -41,7 +41,7 @@ public sealed class EditorSimulationTests : IDisposable
         var downloader = package.CreateResourceDownloader(10, 3, 60);
         Assert.Equal(0, downloader.TotalDownloadCount);
         downloader.BeginDownload();
-        Assert.True(_f.Host.RunUntil(() => version.IsDone && update.IsDone && downloader.IsDone));
+        Assert.True(_f.Host.RunUntilReal(() => version.IsDone && update.IsDone && downloader.IsDone, TimeSpan.FromSeconds(30)));
         Assert.Equal((OperationStatus.Succeeded, OperationStatus.Succeeded, OperationStatus.Succeeded), (version.Status, update.Status, downloader.Status));
 
         var code = Load<TextAsset>(package, "Assets/Codes/GameLogic.dll.bytes");
@@ -105,7 +105,7 @@ public sealed class EditorSimulationTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => AssetPackages.CreatePackage("DefaultPackage"));
         Assert.Throws<ArgumentException>(() => AssetPackages.CreatePackage("../evil"));
         var notReady = p.LoadAssetAsync<TextAsset>("x");
-        Assert.True(_f.Host.RunUntil(() => notReady.IsDone));
+        Assert.True(_f.Host.RunUntilReal(() => notReady.IsDone, TimeSpan.FromSeconds(30)));
         Assert.Contains("not initialised", notReady.Error);
     }
 }

@@ -118,7 +118,8 @@ public sealed class ArchitectureTests : IDisposable
     public void An_engine_reset_forgets_the_architecture()
     {
         var arch = TestArch.Interface;
-        using (new HeadlessHost(_f.Root)) Assert.NotSame(arch, TestArch.Interface);
+        _f.Host.Reset();
+        Assert.NotSame(arch, TestArch.Interface);
     }
 
     [Fact]

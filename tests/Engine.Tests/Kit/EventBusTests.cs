@@ -158,11 +158,9 @@ public sealed class EventBusTests : IDisposable
     {
         Bus.Register<Ping>(_ => _got.Add("typed"));
         EnumEventSystem.Global.Register(Channel.One, (_, _) => _got.Add("enum"));
-        using (new HeadlessHost(_f.Root))
-        {
-            Bus.Send(new Ping());
-            EnumEventSystem.Global.Send(Channel.One);
-        }
+        _f.Host.Reset();
+        Bus.Send(new Ping());
+        EnumEventSystem.Global.Send(Channel.One);
         Assert.Empty(_got);
     }
 }

@@ -59,7 +59,8 @@ public sealed class SingletonTests : IDisposable
         first.Dispose();
         var second = Counter.Instance;
         Assert.NotSame(first, second);
-        using (new HeadlessHost(_f.Root)) Assert.NotSame(second, Counter.Instance);
+        _f.Host.Reset();
+        Assert.NotSame(second, Counter.Instance);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Runtime;
+using Tests.Shared;
 
 namespace Engine.Tests.Runtime;
 
@@ -94,5 +95,49 @@ public sealed class RoutineAndPrefsTests : IDisposable
         PlayerPrefs.SetInt("fresh", 1);
         PlayerPrefs.Save();
         Assert.Equal("{ damaged", File.ReadAllText(aside[0]));
+    }
+
+    [LockedFolderFact(FolderLock.Immutable)]
+    public void A_damaged_preference_file_in_an_immutable_folder_is_reported_as_not_moved_and_read_as_empty() =>
+        DamagedPreferencesInALockedFolder(FolderLock.Immutable);
+
+    [LockedFolderFact(FolderLock.ReadOnlyMount)]
+    public void A_damaged_preference_file_on_a_read_only_mount_is_reported_as_not_moved_and_read_as_empty() =>
+        DamagedPreferencesInALockedFolder(FolderLock.ReadOnlyMount);
+
+    private void DamagedPreferencesInALockedFolder(FolderLock how)
+    {
+        var folder = Application.persistentDataPath;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(PlayerPrefs.FilePath, "{ damaged");
+        using (LockedFolder.Apply(folder, how))
+        {
+            Assert.Equal(0, PlayerPrefs.GetInt("any"));
+            var line = Assert.Single(_f.Log.OfType(LogType.Error)).Text;
+            Assert.Contains("is damaged", line);
+            Assert.Contains("could not be moved", line);
+            Assert.DoesNotContain("was moved", line);
+
+            // The store goes on empty in memory; a save fails as a save (the caller reports it) and leaves nothing behind.
+            PlayerPrefs.SetInt("fresh", 1);
+            Assert.Equal(1, PlayerPrefs.GetInt("fresh"));
+            var save = Record.Exception(PlayerPrefs.Save);
+            Assert.True(save is IOException or UnauthorizedAccessException, save?.ToString());
+            Assert.Single(_f.Log.OfType(LogType.Error));
+        }
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        Assert.Equal("{ damaged", File.ReadAllText(PlayerPrefs.FilePath));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_preference_file_fails_the_save_and_leaves_no_temporary_file()
+    {
+        var folder = Application.persistentDataPath;
+        Directory.CreateDirectory(PlayerPrefs.FilePath);
+        PlayerPrefs.SetInt("fresh", 1);
+        var save = Record.Exception(PlayerPrefs.Save);
+        Assert.True(save is IOException or UnauthorizedAccessException, save?.ToString());
+        Assert.Contains(PlayerPrefs.FilePath, save!.Message);
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
     }
 }

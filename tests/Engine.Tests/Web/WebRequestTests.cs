@@ -345,7 +345,7 @@ public sealed class WebRequestTests : WebTestBase
         request.SendWebRequest();
         Assert.True(Host.RunUntilReal(() => Server.Received.Count == 1, RealWait));
 
-        EngineRuntime.Reset();
+        Host.Reset();
 
         var end = DateTime.UtcNow + RealWait;
         while (Server.AbortedCount == 0 && DateTime.UtcNow < end) Thread.Sleep(5);

@@ -90,7 +90,10 @@ public sealed class LangManager : Singleton<LangManager>
     public string? GetData(string? key, object? param1, object? param2, object? param3, object? param4) =>
         _localManager.GetString(key, new[] { param1, param2, param3, param4 });
 
-    /// <summary>The text formatted with the list in the current culture; on a format failure the unformatted text, logged.</summary>
+    /// <summary>
+    /// The text formatted with the list in the current culture; on any failure while formatting (a bad
+    /// placeholder, or a value whose own formatting throws) the unformatted text, logged.
+    /// </summary>
     public string? GetData(string? key, object?[]? params_)
     {
         var text = GetData(key);
@@ -99,7 +102,7 @@ public sealed class LangManager : Singleton<LangManager>
         {
             return string.Format(CultureInfo.CurrentCulture, text, params_);
         }
-        catch (FormatException e)
+        catch (Exception e)
         {
             FrameworkLog.Error(string.Format(CultureInfo.CurrentCulture, "format failed with:{0}, param num:{1}, msg:{2}", text, params_.Length, e.Message));
             return text;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine.Runtime;
 using Launch;
 
@@ -7,11 +6,6 @@ namespace Framework.Sdk;
 /// <summary>The platform services' process-wide state follows the engine's reset (host start, every test).</summary>
 internal static class SdkRuntime
 {
-#pragma warning disable CA2255 // the hook must exist before any test or host resets the engine
-    [ModuleInitializer]
-    internal static void HookEngineReset() => EngineRuntime.Resetting += Reset;
-#pragma warning restore CA2255
-
     internal static void Reset()
     {
         ISdkSystem.Reset();

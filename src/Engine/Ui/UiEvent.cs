@@ -1,20 +1,5 @@
-using Engine.Runtime;
 
 namespace Engine.Ui;
-
-/// <summary>What a pointer handler is told: where the pointer is (screen pixels) and what it pressed.</summary>
-public sealed class PointerEventData
-{
-    public Vector2 position { get; internal set; }
-    public GameObject? pointerPress { get; internal set; }
-    public GameObject? pointerEnter { get; internal set; }
-}
-
-public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }
-public interface IPointerUpHandler { void OnPointerUp(PointerEventData eventData); }
-public interface IPointerClickHandler { void OnPointerClick(PointerEventData eventData); }
-public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData eventData); }
-public interface IPointerExitHandler { void OnPointerExit(PointerEventData eventData); }
 
 /// <summary>A listener list without arguments (button clicks and the like).</summary>
 public class UiEvent

@@ -1,0 +1,22 @@
+using Engine.Runtime;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>Settings of the window host.</summary>
+public sealed record DesktopHostOptions
+{
+    public int Width { get; init; } = Ui.Screen.DefaultWidth;
+    public int Height { get; init; } = Ui.Screen.DefaultHeight;
+    public string? Title { get; init; }
+    public int FramesPerSecond { get; init; } = 60;
+
+    /// <summary>Colour behind the UI.</summary>
+    public XnaColor Background { get; init; } = new(12, 16, 26);
+
+    /// <summary>The desktop's command that opens a page, given the address as its one argument.</summary>
+    public string UrlCommand { get; init; } = "xdg-open";
+
+    /// <summary>Layers above the engine (the system's), reset before the engine's own.</summary>
+    public IReadOnlyList<EngineLayer>? SystemLayers { get; init; }
+}

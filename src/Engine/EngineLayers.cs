@@ -1,0 +1,35 @@
+using Engine.Assets;
+using Engine.HotCode;
+using Engine.Kit;
+using Engine.Native;
+using Engine.Runtime;
+using Engine.Ui;
+using Engine.Web;
+
+namespace Engine;
+
+/// <summary>
+/// The engine's layers in the order a host resets them: the layers above the engine (the system's, given by
+/// whoever makes the host) first, then the engine's from the top down, the runtime's own state last. Every
+/// process-wide state of a layer is forgotten here and nowhere else.
+/// </summary>
+public static class EngineLayers
+{
+    private static readonly EngineLayer[] Own =
+    {
+        new("kit", KitRuntime.Reset),
+        new("native", NativeRuntime.Reset),
+        new("assets", AssetPackages.Reset),
+        new("hot code", HotCodeRuntime.ResetSupplements),
+        new("web", WebRequest.AbortAllInFlight),
+        new("ui", UiRuntime.Reset, UiRuntime.EnsureInstalled),
+        new("runtime", RuntimeState.Reset),
+    };
+
+    /// <summary>The engine's own layers.</summary>
+    public static IReadOnlyList<EngineLayer> EngineOnly => Own;
+
+    /// <summary>The system's layers (top first) followed by the engine's.</summary>
+    public static IReadOnlyList<EngineLayer> With(IEnumerable<EngineLayer>? systemLayers) =>
+        systemLayers is null ? Own : systemLayers.Concat(Own).ToArray();
+}

@@ -1,0 +1,7 @@
+namespace Engine.Runtime;
+
+/// <summary>
+/// One layer's part in a host's start and teardown: <see cref="Reset"/> forgets the layer's process-wide state
+/// (after every scene object is gone); <see cref="Start"/>, when given, hooks the layer into the new frame loop.
+/// </summary>
+public sealed record EngineLayer(string Name, Action Reset, Action? Start = null);

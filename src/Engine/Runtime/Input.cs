@@ -1,0 +1,40 @@
+namespace Engine.Runtime;
+
+/// <summary>Keyboard and pointer state for the current frame, fed by the host.</summary>
+public static class Input
+{
+    private static readonly HashSet<KeyCode> Down = new(), Held = new(), Up = new();
+
+    public static bool GetKeyDown(KeyCode key) => Down.Contains(key);
+    public static bool GetKey(KeyCode key) => Held.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => Up.Contains(key);
+
+    /// <summary>Pointer position in window pixels, y down.</summary>
+    public static Vector2 mousePosition { get; private set; }
+    public static bool mouseHeld { get; private set; }
+    public static bool mouseDown { get; private set; }
+    public static bool mouseUp { get; private set; }
+
+    /// <summary>The host sets the state of a new frame before it runs.</summary>
+    public static void SetFrameState(IEnumerable<KeyCode> held, Vector2 mouse, bool mouseButton)
+    {
+        var now = held.ToHashSet();
+        Down.Clear();
+        Up.Clear();
+        foreach (var k in now) if (!Held.Contains(k)) Down.Add(k);
+        foreach (var k in Held) if (!now.Contains(k)) Up.Add(k);
+        Held.Clear();
+        Held.UnionWith(now);
+        mouseDown = mouseButton && !mouseHeld;
+        mouseUp = !mouseButton && mouseHeld;
+        mouseHeld = mouseButton;
+        mousePosition = mouse;
+    }
+
+    internal static void Reset()
+    {
+        Down.Clear(); Held.Clear(); Up.Clear();
+        mouseHeld = mouseDown = mouseUp = false;
+        mousePosition = Vector2.zero;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Engine.Assets;
+
+namespace Content.Tests;
+
+/// <summary>The package tool's fetch as a real process over a data folder that already holds a cache.</summary>
+public sealed class FetchProcessTests : IDisposable
+{
+    private readonly PackageFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    private string Data => Path.Combine(_f.Root, "persistent");
+
+    private string CachedFile(string name) => Path.Combine(Data, "Packages", "DefaultPackage", "files", name);
+
+    private string[] Build(int files = 4)
+    {
+        for (var i = 0; i < files; i++) _f.AddSource($"Assets/Data/f{i}.bin", PackageFixture.RandomBytes(100_000 + i, i));
+        _f.BuildAndServe();
+        return _f.Built!.Manifest.Files.Select(x => x.Name).ToArray();
+    }
+
+    [Fact]
+    public void A_cached_file_with_one_flipped_byte_is_found_removed_and_fetched_again_before_the_fetch_says_done()
+    {
+        var names = Build();
+        var (exit, output) = _f.RunFetch(Data);
+        Assert.True(exit == 0, output);
+
+        var damaged = CachedFile(names[2]);
+        var bytes = File.ReadAllBytes(damaged);
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(damaged, bytes);
+        var before = _f.Requests.Count;
+
+        (exit, output) = _f.RunFetch(Data);
+        Assert.True(exit == 0, output);
+        Assert.Contains($"Package file {names[2]} in the cache failed its check (its SHA-256 is", output);
+        Assert.Contains("done: 3 cached files checked (size and SHA-256), 1 downloaded and checked", output);
+        var fetched = _f.Requests.Skip(before).Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).Select(r => r.Path).ToArray();
+        Assert.Equal(["/" + names[2]], fetched);
+        Assert.Equal(_f.Built!.Manifest.FindFile(names[2])!.Sha256, PackageFiles.HashFile(damaged));
+    }
+
+    [Fact]
+    public void A_second_fetch_on_a_data_folder_waits_for_the_first_says_so_and_both_succeed()
+    {
+        var names = Build(6);
+        _f.Faults[names[0]] = Fault.Gate;
+        _f.Faults[names[1]] = Fault.Gate;
+        using var first = _f.StartFetch(Data);
+        var firstOut = Collect(first);
+        var parts = Path.Combine(_f.CacheRoot, "downloading");
+        Until(() => Directory.Exists(_f.CacheFiles) && Directory.GetFiles(_f.CacheFiles).Length == 4
+                    && Directory.Exists(parts) && Directory.GetFiles(parts).Count(p => new FileInfo(p).Length > 0) == 2, first, "the first fetch did not get part-way", firstOut);
+
+        using var second = _f.StartFetch(Data);
+        var secondOut = Collect(second);
+        Until(() => secondOut.Any(l => l.Contains("waiting for it to end", StringComparison.Ordinal)), second, "the second fetch did not say it waits", secondOut);
+        Assert.False(first.HasExited);
+        _f.OpenGate();
+
+        foreach (var (p, output) in new[] { (first, firstOut), (second, secondOut) })
+        {
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "a fetch did not end");
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, string.Join("\n", output));
+            Assert.Contains(output, l => l.StartsWith("done:", StringComparison.Ordinal));
+        }
+        Assert.DoesNotContain(secondOut, l => l.Contains("being used by another process", StringComparison.Ordinal));
+        Assert.Equal(1, _f.RequestsFor(names[0]));
+        Assert.Equal(1, _f.RequestsFor(names[1]));
+        _f.AssertCacheSound();
+        Assert.Equal(6, Directory.GetFiles(_f.CacheFiles).Length);
+    }
+
+    [SmallDiskFact]
+    public void A_full_disk_fails_the_fetch_with_its_cause_and_leaves_no_temporary_file_and_the_next_fetch_succeeds()
+    {
+        Build(2);
+        using var disk = new SmallDisk(Data, 256);
+        var filler = disk.Fill();
+        var (exit, output) = _f.RunFetch(Data);
+        Assert.Equal(1, exit);
+        Assert.Contains("No space left on device", output);
+        Assert.Empty(Directory.EnumerateFiles(Data, "*.tmp", SearchOption.AllDirectories));
+
+        File.Delete(filler);
+        (exit, output) = _f.RunFetch(Data);
+        Assert.True(exit == 0, output);
+        _f.AssertCacheSound();
+        Assert.Equal(2, Directory.GetFiles(_f.CacheFiles).Length);
+    }
+
+    private static ConcurrentQueue<string> Collect(Process p)
+    {
+        var lines = new ConcurrentQueue<string>();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } l) lines.Enqueue(l);
+        };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return lines;
+    }
+
+    private static void Until(Func<bool> condition, Process p, string what, ConcurrentQueue<string> output)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            if (p.HasExited)
+            {
+                p.WaitForExit();
+                Assert.Fail($"{what}; it ended with {p.ExitCode}: {string.Join("\n", output)}");
+            }
+            Assert.True(DateTime.UtcNow < deadline, what);
+            Thread.Sleep(20);
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using Engine.Kit;
+using Engine.Runtime;
+using Engine.Ui;
+
+namespace Engine.Tests.Runtime;
+
+/// <summary>What a scene object sees of the engine while it is destroyed by a reset.</summary>
+public sealed class ResetWitness : Behaviour
+{
+    public static readonly List<string> Seen = new();
+
+    protected override void OnDestroy()
+    {
+        var heard = false;
+        TypeEventSystem.Global.Register<ResetPing>(_ => heard = true);
+        TypeEventSystem.Global.Send(new ResetPing());
+        Seen.Add($"destroy: prefs {PlayerPrefs.GetString("who", "-")}, folder {Path.GetFileName(Application.persistentDataPath)}, " +
+                 $"frame {Time.frameCount}, canvases {UiRuntime.RootCanvases.Count}, bus {heard}, playing {Application.isPlaying}");
+    }
+}
+
+public sealed class ResetPing
+{
+}
+
+public sealed class EngineHostTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("engine-host-").FullName;
+
+    public EngineHostTests()
+    {
+        EngineLog.ConsoleEnabled = false;
+        ResetWitness.Seen.Clear();
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private HeadlessHost Host() =>
+        new(_root, systemLayers: new[] { new EngineLayer("probe", () => ResetWitness.Seen.Add("first layer reset")) });
+
+    [Fact]
+    public void A_reset_destroys_the_scene_objects_while_every_layer_still_holds_its_state_then_resets_the_layers()
+    {
+        using var host = Host();
+        Application.persistentDataPath = Path.Combine(_root, "game-data");
+        PlayerPrefs.SetString("who", "the last run");
+        // Roots are destroyed in the order they were made: the canvas is still there for the witness.
+        new GameObject("Witness").AddComponent<ResetWitness>();
+        new GameObject("Canvas").AddComponent<Canvas>();
+        host.Step(3);
+        ResetWitness.Seen.Clear();
+
+        host.Reset();
+
+        Assert.Equal(new[]
+        {
+            "destroy: prefs the last run, folder game-data, frame 3, canvases 1, bus True, playing True",
+            "first layer reset",
+        }, ResetWitness.Seen);
+        // And after it every layer starts fresh.
+        Assert.Empty(Scene.RootObjects);
+        Assert.Equal((0, "persistent", "-"), (Time.frameCount, Path.GetFileName(Application.persistentDataPath), PlayerPrefs.GetString("who", "-")));
+    }
+
+    [Fact]
+    public void Disposing_the_host_tears_down_in_the_same_order()
+    {
+        var host = Host();
+        new GameObject("Witness").AddComponent<ResetWitness>();
+        host.Step();
+        ResetWitness.Seen.Clear();
+        host.Dispose();
+        Assert.Equal(2, ResetWitness.Seen.Count);
+        Assert.StartsWith("destroy:", ResetWitness.Seen[0]);
+        Assert.Equal("first layer reset", ResetWitness.Seen[1]);
+        Assert.Null(EngineHost.Current);
+    }
+
+    [Fact]
+    public void One_host_at_a_time_and_the_next_starts_once_the_first_is_gone()
+    {
+        using (var first = new HeadlessHost(_root))
+        {
+            Assert.Same(first, EngineHost.Current);
+            var e = Assert.Throws<InvalidOperationException>(() => new HeadlessHost(_root));
+            Assert.Contains("A HeadlessHost is running already", e.Message);
+            Assert.Same(first, EngineHost.Current);
+        }
+        using var second = new HeadlessHost(_root);
+        Assert.Same(second, EngineHost.Current);
+    }
+
+    [Fact]
+    public void The_host_binds_its_thread_and_refuses_frames_from_another()
+    {
+        using var host = new HeadlessHost(_root);
+        Assert.True(EngineLoop.IsMainThread);
+        Assert.Same(EngineLoop.Instance.Context, SynchronizationContext.Current);
+        Exception? failure = null;
+        var other = new Thread(() => failure = Record.Exception(() => host.Step()));
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(30)));
+        Assert.IsType<InvalidOperationException>(failure);
+    }
+
+    [Fact]
+    public void Pages_are_recorded_by_the_headless_host_and_only_http_addresses_reach_it()
+    {
+        using var host = new HeadlessHost(_root);
+        Assert.True(Application.OpenURL("https://example.com/terms?a=1"));
+        Assert.False(Application.OpenURL("file:///etc/passwd"));
+        Assert.Equal(new[] { "https://example.com/terms?a=1" }, host.OpenedUrls.Select(u => u.AbsoluteUri));
+    }
+
+    [Fact]
+    public void A_reset_restores_every_application_value_a_run_set()
+    {
+        using var host = new HeadlessHost(_root);
+        var defaults = (Application.productName, Application.companyName, Application.version, Application.identifier, Application.temporaryCachePath);
+        Application.productName = "Other";
+        Application.companyName = "Someone";
+        Application.version = "9.9.9";
+        Application.identifier = "com.other";
+        Application.temporaryCachePath = "/tmp/elsewhere";
+        Application.Quit();
+        host.Reset();
+        Assert.Equal(defaults, (Application.productName, Application.companyName, Application.version, Application.identifier, Application.temporaryCachePath));
+        Assert.False(Application.QuitRequested);
+    }
+
+    [Fact]
+    public void Frame_time_summed_over_a_long_run_does_not_drift()
+    {
+        using var host = new HeadlessHost(_root);
+        // An hour of 60 Hz frames: float sums of 1/60 lose whole seconds by then.
+        const int frames = 60 * 60 * 60;
+        for (var i = 0; i < frames; i++) host.Loop.RunFrame(1.0 / 60);
+        Assert.Equal(3600.0, host.FrameClock.UnscaledTime, 6);
+        Assert.Equal(3600f, Time.unscaledTime, 3);
+        Assert.Equal(3600f, Time.time, 3);
+    }
+}
