@@ -7,7 +7,7 @@ namespace Content;
 /// <summary>The package tool: <c>content keygen</c>, <c>content build</c>, <c>content serve</c>, <c>content fetch</c>.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
+    public static Task<int> Main(string[] args) => BuildCommand().Parse(args).InvokeAsync();
 
     internal static RootCommand BuildCommand()
     {

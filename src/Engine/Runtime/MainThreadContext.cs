@@ -10,7 +10,7 @@ namespace Engine.Runtime;
 public sealed class MainThreadContext : SynchronizationContext
 {
     /// <summary>How long a Send from another thread waits for the main thread to run its callback.</summary>
-    internal static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(30);
+    internal TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     private readonly EngineLoop _loop;
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
