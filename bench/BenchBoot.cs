@@ -58,7 +58,8 @@ internal static class BenchBoot
         RunToGame(host);
     }
 
-    public static void RunToGame(HeadlessHost host, TimeSpan? limit = null)
+    /// <summary>Runs frames until the game's LaunchGame ran; answers how many frames that took and the median time of one.</summary>
+    public static (int Frames, double MedianFrameMs) RunToGame(HeadlessHost host, TimeSpan? limit = null)
     {
         var launched = false;
         void Listen(string text, string stack, LogType type)
@@ -66,15 +67,18 @@ internal static class BenchBoot
             if (text == "GameLogic: LaunchGame") launched = true;
         }
         EngineLog.LogMessageReceived += Listen;
+        var frameTimes = new List<double>();
         try
         {
             var end = DateTime.UtcNow + (limit ?? TimeSpan.FromMinutes(5));
-            var frame = 0;
+            var clock = new System.Diagnostics.Stopwatch();
             while (!launched)
             {
                 if (DateTime.UtcNow > end) throw new TimeoutException("The boot did not reach LaunchGame.");
+                clock.Restart();
                 host.Step();
-                if (++frame % 8 == 0) AgreeToDownload();
+                frameTimes.Add(clock.Elapsed.TotalMilliseconds);
+                if (frameTimes.Count % 8 == 0) AgreeToDownload();
                 Thread.Yield();
             }
         }
@@ -82,6 +86,8 @@ internal static class BenchBoot
         {
             EngineLog.LogMessageReceived -= Listen;
         }
+        frameTimes.Sort();
+        return (frameTimes.Count, frameTimes.Count == 0 ? 0 : frameTimes[frameTimes.Count / 2]);
     }
 
     /// <summary>Presses confirm in an open size question; true when there was one.</summary>

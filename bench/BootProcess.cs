@@ -8,6 +8,8 @@ namespace Bench;
 /// sample package, the launcher, the game's LaunchGame; then the process ends. It prints the time from the
 /// process start (the runtime's own start included) to LaunchGame, and the launcher's share: from the
 /// content server being up to LaunchGame. "--peer" prints the time to Main only, the part no boot can save.
+/// It also prints the frames the boot ran and the median time of one: the boot's fixed waits (1.5 s of
+/// frame time) are that many frames of 1/60 s, and cost only their frames' work here.
 /// bench/boot-process runs both. BOOT_LOG_TIMES=1 prints each engine log line with its time since the process start.
 /// </summary>
 internal static class BootProcess
@@ -32,10 +34,12 @@ internal static class BootProcess
         using (Player.PlayerBoot.Start(new Player.PlayerOptions(data, null, null, null)))
         {
             var up = sinceStart();
-            BenchBoot.RunToGame(host);
+            var (frames, frameMs) = BenchBoot.RunToGame(host);
             var launched = sinceStart();
             Print("launch-game", launched);
             Print("launcher", launched - up);
+            Print("frames", frames);
+            Print("frame-us", frameMs * 1000);
         }
         Print("main", main);
         return 0;

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -28,15 +29,20 @@ public sealed record ContentServerOptions
 
 /// <summary>
 /// Serves the output of a package build over HTTP with range requests (Kestrel). The player embeds it
-/// (<see cref="Start(string,int)"/>); <c>content serve</c> runs the same code.
+/// (<see cref="Begin"/>); <c>content serve</c> runs the same code.
 /// </summary>
+/// <remarks>
+/// The address is bound before the web host starts, so its URL is known at once and a request made while
+/// the host is still starting waits in the socket's backlog. The web host takes no process signals: the
+/// program that embeds it decides what Ctrl+C and SIGTERM do.
+/// </remarks>
 public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
-    private readonly WebApplication _app;
+    private readonly Task<WebApplication> _running;
 
-    private ContentServer(WebApplication app, string baseUrl, int port)
+    private ContentServer(Task<WebApplication> running, string baseUrl, int port)
     {
-        _app = app;
+        _running = running;
         BaseUrl = baseUrl;
         Port = port;
     }
@@ -46,25 +52,80 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     public int Port { get; }
 
-    // Starting binds a socket and stopping waits at most the shutdown time-out; past this something is stuck.
+    /// <summary>Completes when the web host serves; faults when it could not start (the address is then closed, so requests fail at once).</summary>
+    public Task Started => _running;
+
+    // Starting a bound socket's web host and stopping it within its shutdown time-out take moments; past this
+    // something is stuck.
     private static readonly TimeSpan StartStopLimit = TimeSpan.FromSeconds(30);
 
     public static ContentServer Start(string folder, int port = 0) => Start(new ContentServerOptions { Folder = folder, Port = port });
 
+    /// <summary>Binds the address and starts the web host, returning once it serves.</summary>
     public static ContentServer Start(ContentServerOptions options)
+    {
+        var server = Begin(options);
+        try
+        {
+            BoundedWait.Run(() => server.Started, StartStopLimit, $"Starting the content server on {options.Host}:{server.Port}");
+        }
+        catch (Exception e) when (e is IOException or SocketException)
+        {
+            throw new IOException($"Content server cannot serve on {options.Host}:{server.Port}: {e.Message}", e);
+        }
+        return server;
+    }
+
+    /// <summary>Binds the address now and starts the web host in the background (see <see cref="Started"/>).</summary>
+    public static ContentServer Begin(ContentServerOptions options)
     {
         var folder = Path.GetFullPath(options.Folder);
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"Content folder {folder} does not exist.");
         var pathBase = NormalizePathBase(options.PathBase);
         var address = ParseHost(options.Host);
+        var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            if (address.Equals(IPAddress.IPv6Any)) listener.DualMode = true;
+            listener.Bind(new IPEndPoint(address, options.Port));
+            listener.Listen(512);
+        }
+        catch (SocketException e)
+        {
+            listener.Dispose();
+            throw new IOException($"Content server cannot listen on {options.Host}:{options.Port}: {e.Message}", e);
+        }
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var shownHost = address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any) ? "127.0.0.1"
+            : address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
+        var running = Task.Run(async () =>
+        {
+            try
+            {
+                var app = Build(folder, pathBase, options, listener);
+                await app.StartAsync().ConfigureAwait(false);
+                return app;
+            }
+            catch
+            {
+                listener.Dispose();
+                throw;
+            }
+        });
+        return new ContentServer(running, $"http://{shownHost}:{port}{pathBase}", port);
+    }
 
+    private static WebApplication Build(string folder, string pathBase, ContentServerOptions options, Socket listener)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder, Args = Array.Empty<string>() });
         builder.Logging.ClearProviders();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.Services.AddSingleton<IHostLifetime, NoSignals>();
+        builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listener);
         builder.WebHost.UseKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Listen(address, options.Port);
+            k.Listen((IPEndPoint)listener.LocalEndPoint!);
         });
         var app = builder.Build();
 
@@ -97,20 +158,15 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
             return Task.CompletedTask;
         });
+        return app;
+    }
 
-        try
-        {
-            BoundedWait.Run(() => app.StartAsync(), StartStopLimit, $"Starting the content server on {options.Host}:{options.Port}");
-        }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
-        {
-            throw new IOException($"Content server cannot listen on {options.Host}:{options.Port}: {e.Message}", e);
-        }
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var port = new Uri(bound.Replace("[::]", "localhost").Replace("0.0.0.0", "localhost")).Port;
-        var shownHost = address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any) ? "127.0.0.1"
-            : address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
-        return new ContentServer(app, $"http://{shownHost}:{port}{pathBase}", port);
+    /// <summary>The web host's lifetime without the console's signal handlers.</summary>
+    private sealed class NoSignals : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private static IPAddress ParseHost(string host) => host switch
@@ -133,8 +189,18 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        WebApplication app;
+        try
+        {
+            app = await _running.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // It never started; its socket is closed already.
+            return;
+        }
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
     }
 
     public void Dispose() => BoundedWait.Run(() => DisposeAsync().AsTask(), StartStopLimit, $"Stopping the content server at {BaseUrl}");

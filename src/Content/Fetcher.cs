@@ -64,7 +64,7 @@ public static class Fetcher
     private static bool Check(AssetOperation op, TextWriter log)
     {
         if (op.Status == OperationStatus.Succeeded) return true;
-        log.WriteLine("content: " + op.Error);
+        log.WriteLine("content: " + op.ErrorDetail);
         return false;
     }
 }

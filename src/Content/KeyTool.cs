@@ -15,7 +15,7 @@ public static class KeyTool
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var dir = Path.GetDirectoryName(Path.GetFullPath(privatePath));
         if (dir is not null) Directory.CreateDirectory(dir);
-        WritePrivate(privatePath, ManifestSignature.ExportPrivateKeyPem(key));
+        WritePrivate(privatePath, ManifestSignature.ExportPrivateKeyPem(key), overwrite);
         File.WriteAllText(publicPath, ManifestSignature.ExportPublicKeyPem(key) + "\n");
         return (privatePath, publicPath);
     }
@@ -34,6 +34,81 @@ public static class KeyTool
         return ManifestSignature.ImportPrivateKey(text, "Key file " + path);
     }
 
+    /// <summary>
+    /// What is wrong with a file given as the public key that manifests are checked with (missing, unreadable,
+    /// a private key, not a P-256 public key), as the end of "OPTION takes ..."; null when it is one.
+    /// </summary>
+    public static string? PublicKeyFileProblem(string path)
+    {
+        var text = ReadKeyFile(path, "a public key file (PEM)", out var problem);
+        if (text is null) return problem;
+        if (PemLabels(text).Any(l => l.Contains("PRIVATE KEY", StringComparison.Ordinal)))
+            return $"takes the public key, and '{path}' is a private key: give '{path}.pub' (./content-tool keygen writes it beside the private key), and keep the private key to yourself.";
+        try
+        {
+            using var key = ManifestSignature.ImportPublicKey(text);
+            return null;
+        }
+        catch (PackageException)
+        {
+            return $"takes a P-256 public key file (PEM, as ./content-tool keygen writes KEYFILE.pub), and '{path}' is not one.";
+        }
+    }
+
+    /// <summary>The same for a file given as the private key that signs manifests.</summary>
+    public static string? PrivateKeyFileProblem(string path)
+    {
+        var text = ReadKeyFile(path, "a private key file (PEM)", out var problem);
+        if (text is null) return problem;
+        if (PemLabels(text).Any(l => l == "PUBLIC KEY"))
+            return $"takes the private key, and '{path}' is a public key (./content-tool keygen KEYFILE writes the private key to KEYFILE).";
+        try
+        {
+            using var key = ManifestSignature.ImportPrivateKey(text, path);
+            return null;
+        }
+        catch (PackageException)
+        {
+            return $"takes a P-256 private key file (PEM, as ./content-tool keygen writes it), and '{path}' is not one.";
+        }
+    }
+
+    private static string? ReadKeyFile(string path, string what, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                problem = Directory.Exists(path) ? $"takes {what}, and '{path}' is a folder." : $"takes {what}, and '{path}' does not exist.";
+                return null;
+            }
+            // Key files are a few hundred bytes; anything large is not one.
+            if (info.Length > 64 * 1024)
+            {
+                problem = $"takes {what}, and '{path}' is not one ({info.Length:N0} bytes).";
+                return null;
+            }
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"takes {what}, and '{path}' cannot be read: {e.Message}";
+            return null;
+        }
+    }
+
+    private static IEnumerable<string> PemLabels(string text)
+    {
+        var rest = text.AsMemory();
+        while (PemEncoding.TryFind(rest.Span, out var fields))
+        {
+            yield return rest.Span[fields.Label].ToString();
+            rest = rest[fields.Location.End..];
+        }
+    }
+
     /// <summary>A fresh key pair in memory, for a server that signs for one run only.</summary>
     public static (ECDsa PrivateKey, string PublicKeyPem) CreateEphemeral()
     {
@@ -41,14 +116,22 @@ public static class KeyTool
         return (key, ManifestSignature.ExportPublicKeyPem(key));
     }
 
-    private static void WritePrivate(string path, string pem)
+    /// <summary>Written under a name of this writer's own and moved into place, so a reader never sees half a key; without overwrite an existing key wins.</summary>
+    private static void WritePrivate(string path, string pem, bool overwrite)
     {
-        var temp = path + ".tmp";
+        var temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var s = new FileStream(temp, options))
-        using (var w = new StreamWriter(s))
-            w.Write(pem + "\n");
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            using (var s = new FileStream(temp, options))
+            using (var w = new StreamWriter(s))
+                w.Write(pem + "\n");
+            File.Move(temp, path, overwrite);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
     }
 }

@@ -7,94 +7,106 @@ namespace Content;
 /// <summary>The package tool: <c>content keygen</c>, <c>content build</c>, <c>content serve</c>, <c>content fetch</c>.</summary>
 public static class Program
 {
-    public static Task<int> Main(string[] args) => BuildCommand().Parse(args).InvokeAsync();
+    public static int Main(string[] args) => ToolCommandLine.Run(BuildCommand(), args);
 
-    internal static RootCommand BuildCommand()
+    // A build reads and hashes every source file once; an hour is far past any package this tool makes.
+    private static readonly TimeSpan BuildLimit = TimeSpan.FromHours(1);
+
+    internal static Command BuildCommand()
     {
-        var keyFile = new Argument<string>("KEYFILE") { Description = "Where to write the private key; the public key goes to KEYFILE.pub." };
+        var keyFile = new Argument<string>("KEYFILE") { Description = "Where to write the private key; the public key goes to KEYFILE.pub." }
+            .Check(ToolCommandLine.FileToWriteProblem);
         var force = new Option<bool>("--force") { Description = "Replace existing key files." };
         var keygen = new Command("keygen", "Make a P-256 key pair for signing manifests. Keep the private key out of the repository.") { keyFile, force };
-        keygen.SetAction((r, _) => RunAsync(() =>
+        keygen.SetAction(r => Run(() =>
         {
             var (priv, pub) = KeyTool.Generate(r.GetValue(keyFile)!, r.GetValue(force));
             Console.WriteLine($"private key: {priv}");
             Console.WriteLine($"public key:  {pub}");
-            return Task.CompletedTask;
         }));
 
         var src = new Argument<string>("SRC") { Description = "Source folder of the package." };
-        var outDir = new Argument<string>("OUT") { Description = "Output folder: package files, manifest, signature, version file." };
-        var key = new Option<string>("--key") { Description = "Private key file (PEM) that signs the manifest.", Required = true };
-        var package = new Option<string>("--package") { Description = "Package name.", DefaultValueFactory = _ => "DefaultPackage" };
-        var version = new Option<string?>("--version") { Description = "Package version (default: derived from the content)." };
-        var pack = new Option<PackMode>("--pack") { Description = "Package file per folder or per file.", DefaultValueFactory = _ => PackMode.Folder };
+        var outDir = new Argument<string>("OUT") { Description = "Output folder: package files, manifest, signature, version file." }
+            .Check(ToolCommandLine.FolderProblem);
+        var key = new Option<string>("--key") { Description = "Private key file (PEM) that signs the manifest.", Required = true, HelpName = "KEYFILE" }
+            .Check(KeyTool.PrivateKeyFileProblem);
+        var package = new Option<string>("--package") { Description = "Package name.", DefaultValueFactory = _ => "DefaultPackage", HelpName = "NAME" }
+            .Check(ToolCommandLine.PackageNameProblem);
+        var version = new Option<string?>("--version") { Description = "Package version (default: derived from the content).", HelpName = "VERSION" }
+            .Check(v => Engine.Assets.PackageNames.IsValidVersion(v) ? null
+                : $"takes a version (1 to {Engine.Assets.PackageNames.MaxVersionLength} letters, digits, '.', '_' or '-', starting with a letter or digit), not {ToolCommandLine.Quote(v)}.");
+        var pack = ToolCommandLine.Choice("--pack", "Package file per folder (the default) or per file.", "Folder", "File");
         var build = new Command("build", "Pack a source folder into package files and write the signed manifest and the version file.") { src, outDir, key, package, version, pack };
-        build.SetAction((r, _) => RunAsync(async () =>
+        build.SetAction(r => Run(() =>
         {
             using var signer = KeyTool.LoadPrivate(r.GetValue(key)!);
             var reporter = new ProgressLine();
-            var result = await PackageBuilder.BuildAsync(r.GetValue(src)!, r.GetValue(outDir)!, signer,
-                new BuildOptions { PackageName = r.GetValue(package)!, Version = r.GetValue(version), Pack = r.GetValue(pack) }, reporter).ConfigureAwait(false);
+            var mode = r.GetValue(pack) == "File" ? PackMode.File : PackMode.Folder;
+            var result = BoundedWait.Run(() => PackageBuilder.BuildAsync(r.GetValue(src)!, r.GetValue(outDir)!, signer,
+                new BuildOptions { PackageName = r.GetValue(package)!, Version = r.GetValue(version), Pack = mode }, reporter), BuildLimit, "The build");
             reporter.Done();
             Console.WriteLine(string.Format(CultureInfo.CurrentCulture, "built {0} version {1}: {2} package files, {3} assets, {4:N0} bytes",
                 result.Manifest.Package, result.Version, result.Manifest.Files.Count, result.Manifest.Assets.Count, result.Manifest.TotalBytes));
         }));
 
         var folder = new Argument<string>("OUT") { Description = "Folder to serve (the output of build)." };
-        var port = new Option<int>("--port") { Description = "Port (0 picks a free one).", DefaultValueFactory = _ => 8080 };
-        var host = new Option<string>("--host") { Description = "Address to listen on.", DefaultValueFactory = _ => "127.0.0.1" };
-        var pathBase = new Option<string>("--path-base") { Description = "Serve the folder under this path.", DefaultValueFactory = _ => "" };
-        var serve = new Command("serve", "Serve a built package over HTTP (range requests supported).") { folder, port, host, pathBase };
-        serve.SetAction((r, _) => RunAsync(async () =>
+        var port = ToolCommandLine.Number("--port", "Port (0 picks a free one).", 0, 65535, 8080);
+        var host = new Option<string>("--host") { Description = "Address to listen on (an IP address, \"localhost\" or \"*\").", DefaultValueFactory = _ => "127.0.0.1", HelpName = "ADDRESS" }
+            .Check(h => h is "localhost" or "*" || System.Net.IPAddress.TryParse(h, out _) ? null
+                : $"takes an IP address to listen on, \"localhost\" or \"*\", not {ToolCommandLine.Quote(h)}.");
+        var pathBase = new Option<string>("--path-base") { Description = "Serve the folder under this path.", DefaultValueFactory = _ => "", HelpName = "PATH" }
+            .Check(p => p.Split('/').Any(s => s is "." or "..") ? $"takes a path without '.' or '..' segments, not {ToolCommandLine.Quote(p)}." : null);
+        var serve = new Command("serve", "Serve a built package over HTTP (range requests supported) until Ctrl+C or SIGTERM.") { folder, port, host, pathBase };
+        serve.SetAction(async (r, _) =>
         {
-            using var server = ContentServer.Start(new ContentServerOptions
+            // Ctrl+C and SIGTERM stop it: the server closes, and the exit code is the shell's for the signal.
+            using var signals = new StopSignals();
+            ContentServer server;
+            try
             {
-                Folder = r.GetValue(folder)!, Port = r.GetValue(port), Host = r.GetValue(host)!, PathBase = r.GetValue(pathBase)!,
-            });
-            Console.WriteLine($"serving {Path.GetFullPath(r.GetValue(folder)!)} at {server.BaseUrl}/ (Ctrl+C stops)");
-            var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            Console.CancelKeyPress += (_, e) =>
+                server = ContentServer.Start(new ContentServerOptions
+                {
+                    Folder = r.GetValue(folder)!, Port = r.GetValue(port), Host = r.GetValue(host)!, PathBase = r.GetValue(pathBase)!,
+                });
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                e.Cancel = true;
-                stop.TrySetResult();
-            };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-            await stop.Task.ConfigureAwait(false);
-        }));
+                Console.Error.WriteLine($"content: {e.Message}");
+                return 1;
+            }
+            await using (server)
+            {
+                Console.WriteLine($"serving {Path.GetFullPath(r.GetValue(folder)!)} at {server.BaseUrl}/ (Ctrl+C stops)");
+                return await signals.Stopped.ConfigureAwait(false);
+            }
+        });
 
-        var url = new Argument<string>("URL") { Description = "Address of the served package folder." };
-        var data = new Argument<string>("DATA") { Description = "Data folder; the cache goes to DATA/Packages/PACKAGE." };
-        var publicKey = new Option<string>("--key") { Description = "Public key file (PEM) the manifest must be signed with.", Required = true };
-        var parallel = new Option<int>("--parallel") { Description = "Files at a time.", DefaultValueFactory = _ => 10 };
-        var retries = new Option<int>("--retries") { Description = "Retries per file.", DefaultValueFactory = _ => 3 };
-        var timeout = new Option<int>("--timeout") { Description = "Seconds an attempt may stay below 1 KiB/s (silence included) before it fails and is resumed.", DefaultValueFactory = _ => 60 };
+        var url = new Argument<string>("URL") { Description = "Address of the served package folder (http or https)." }
+            .Check(ToolCommandLine.HttpBaseProblem);
+        var data = new Argument<string>("DATA") { Description = "Data folder; the cache goes to DATA/Packages/PACKAGE." }
+            .Check(ToolCommandLine.FolderProblem);
+        var publicKey = new Option<string>("--key") { Description = "Public key file (PEM) the manifest must be signed with.", Required = true, HelpName = "KEYFILE.pub" }
+            .Check(KeyTool.PublicKeyFileProblem);
+        var parallel = ToolCommandLine.Number("--parallel", "Files at a time.", 1, 256, 10);
+        var retries = ToolCommandLine.Number("--retries", "Retries per file.", 0, 100, 3);
+        var timeout = ToolCommandLine.Number("--timeout", "Seconds an attempt may stay below 1 KiB/s (silence included) before it fails and is resumed.", 1, 86400, 60);
         var fetch = new Command("fetch", "Download a served package into a data folder as the client does: the manifest's signature first, then the size and SHA-256 of every file, those already cached included.")
         {
             url, data, publicKey, package, parallel, retries, timeout,
         };
-        fetch.SetAction(r =>
-        {
-            string pem;
-            try
-            {
-                pem = File.ReadAllText(r.GetValue(publicKey)!);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"content: key file {r.GetValue(publicKey)} cannot be read: {e.Message}");
-                return 1;
-            }
-            return Fetcher.Fetch(r.GetValue(url)!, r.GetValue(data)!, pem, r.GetValue(package)!, r.GetValue(parallel), r.GetValue(retries), r.GetValue(timeout), Console.Error);
-        });
+        fetch.SetAction(r => Fetcher.Fetch(r.GetValue(url)!, r.GetValue(data)!, File.ReadAllText(r.GetValue(publicKey)!), r.GetValue(package)!,
+            r.GetValue(parallel), r.GetValue(retries), r.GetValue(timeout), Console.Error));
 
-        return new RootCommand("Velmarch package tool: signing keys, package builds, a content server and a client fetch.") { keygen, build, serve, fetch };
+        var root = ToolCommandLine.Root("./content-tool", "Velmarch package tool: signing keys, package builds, a content server and a client fetch.");
+        foreach (var command in new[] { keygen, build, serve, fetch }) root.Subcommands.Add(command);
+        return root;
     }
 
-    private static async Task<int> RunAsync(Func<Task> action)
+    private static int Run(Action action)
     {
         try
         {
-            await action().ConfigureAwait(false);
+            action();
             return 0;
         }
         catch (Exception e) when (e is PackageException or IOException or UnauthorizedAccessException or ArgumentException)

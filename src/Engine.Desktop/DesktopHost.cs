@@ -29,6 +29,7 @@ public sealed class DesktopHost : EngineHost
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<KeyCode> _held = new();
     private readonly Window _window;
+    private int _wheel, _wheelSideways;
 
     public DesktopHost(DesktopHostOptions? options = null)
         : base(EngineLayers.With((options ?? new DesktopHostOptions()).SystemLayers))
@@ -46,7 +47,10 @@ public sealed class DesktopHost : EngineHost
     /// <summary>Engine frames run so far by this host.</summary>
     public int FramesRun { get; private set; }
 
-    /// <summary>Called after each frame is drawn, with the host (screenshots, frame limits).</summary>
+    /// <summary>
+    /// Called after each frame, with the host (screenshots, frame limits); a frame whose draw list did not
+    /// change is not drawn again, and the last drawn picture stands for it.
+    /// </summary>
     public event Action<DesktopHost>? FrameDrawn;
 
     public override double RealTime => _clock.Elapsed.TotalSeconds;
@@ -144,8 +148,11 @@ public sealed class DesktopHost : EngineHost
         foreach (var (key, code) in KeyMap)
             if (keys.IsKeyDown(key)) _held.Add(code);
         var mouse = Mouse.GetState();
+        // One wheel notch is 120.
+        var wheel = new Runtime.Vector2((mouse.HorizontalScrollWheelValue - _wheelSideways) / 120f, (mouse.ScrollWheelValue - _wheel) / 120f);
+        (_wheel, _wheelSideways) = (mouse.ScrollWheelValue, mouse.HorizontalScrollWheelValue);
         // The window is drawn 1:1, so window pixels are screen pixels.
-        Input.SetFrameState(_held, new Runtime.Vector2(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed);
+        Input.SetFrameState(_held, new Runtime.Vector2(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed, wheel);
     }
 
     /// <summary>The MonoGame side: the window, its fixed-rate loop and the drawing.</summary>
@@ -154,6 +161,8 @@ public sealed class DesktopHost : EngineHost
         private readonly DesktopHost _host;
         private readonly GraphicsDeviceManager _graphics;
         private SpriteBatch? _blit;
+        private bool _drawn;
+        private bool _changed;
 
         public Window(DesktopHost host)
         {
@@ -193,6 +202,16 @@ public sealed class DesktopHost : EngineHost
         {
             _host.Update(gameTime);
             base.Update(gameTime);
+            // Several updates may run before one draw (catching up with the fixed rate): any of them counts.
+            _changed |= UiRuntime.DrawList.Changed;
+        }
+
+        protected override bool BeginDraw()
+        {
+            if (!_drawn || _changed) return base.BeginDraw();
+            // An unchanged draw list would draw the same picture again: the last one stands.
+            _host.FrameDrawn?.Invoke(_host);
+            return false;
         }
 
         protected override void Draw(GameTime gameTime)
@@ -206,6 +225,8 @@ public sealed class DesktopHost : EngineHost
             _blit.Draw(Target, Microsoft.Xna.Framework.Vector2.Zero, XnaColor.White);
             _blit.End();
             base.Draw(gameTime);
+            _drawn = true;
+            _changed = false;
             _host.FrameDrawn?.Invoke(_host);
         }
 

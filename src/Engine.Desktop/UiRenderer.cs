@@ -1,4 +1,5 @@
 using Engine.Ui;
+using Rect = Engine.Runtime.Rect;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using EngineColor = Engine.Runtime.Color;
@@ -9,16 +10,21 @@ namespace Engine.Desktop;
 /// <summary>
 /// Draws the UI's draw list with one sprite batch: quads as textured rectangles, text runs through
 /// FontStashSharp. The grey shader is done here: grey texture copies and a grey tint (the tint's
-/// luminance times the brightness), so a greyed graphic has equal red, green and blue.
+/// luminance times the brightness), so a greyed graphic has equal red, green and blue. A command with a clip
+/// is drawn through the device's scissor rectangle; the batch is flushed only where the clip changes.
+/// Emboldened runs are drawn a second time a little to the right.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
     private readonly SpriteBatch _batch;
     private readonly TextureStore _textures;
     private readonly FontStore _fonts = new();
+    private readonly GraphicsDevice _device;
+    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     public UiRenderer(GraphicsDevice device)
     {
+        _device = device;
         _batch = new SpriteBatch(device);
         _textures = new TextureStore(device);
     }
@@ -30,15 +36,33 @@ public sealed class UiRenderer : IDisposable
 
     public void Draw(UiDrawList list)
     {
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Rect? clip = null;
+        Begin(clip);
         var commands = list.Commands;
         for (var i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
+            if (c.Clip != clip)
+            {
+                _batch.End();
+                clip = c.Clip;
+                Begin(clip);
+            }
             if (c.Kind == DrawKind.Quad) DrawQuad(c);
             else DrawText(c);
         }
         _batch.End();
+    }
+
+    private void Begin(Rect? clip)
+    {
+        if (clip is { } r)
+        {
+            var x0 = (int)MathF.Round(r.x);
+            var y0 = (int)MathF.Round(r.y);
+            _device.ScissorRectangle = new Rectangle(x0, y0, Math.Max(0, (int)MathF.Round(r.xMax) - x0), Math.Max(0, (int)MathF.Round(r.yMax) - y0));
+        }
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clip is null ? RasterizerState.CullNone : Scissored);
     }
 
     private void DrawQuad(in DrawCommand c)
@@ -56,8 +80,15 @@ public sealed class UiRenderer : IDisposable
     private void DrawText(in DrawCommand c)
     {
         var font = _fonts.Get(c.FontName!).GetFont(c.FontSize);
-        font.DrawText(_batch, c.Text!, new Vector2(c.Rect.x, c.Rect.y), Tint(c.Color, c.State), 0f, Vector2.Zero, new Vector2(c.Scale.x, c.Scale.y));
+        var at = new Vector2(c.Rect.x, c.Rect.y);
+        var scale = new Vector2(c.Scale.x, c.Scale.y);
+        var tint = Tint(c.Color, c.State);
+        font.DrawText(_batch, c.Text!, at, tint, 0f, Vector2.Zero, scale);
+        // A font without a bold face: the glyphs again, shifted by about a twentieth of the size.
+        if (c.Embolden) font.DrawText(_batch, c.Text!, at + new Vector2(EmboldenOffset(c.FontSize * c.Scale.x), 0), tint, 0f, Vector2.Zero, scale);
     }
+
+    internal static float EmboldenOffset(float pixelSize) => Math.Max(1f, MathF.Round(pixelSize / 20f));
 
     /// <summary>The colour as the sprite batch wants it (premultiplied), grey when the state asks for it.</summary>
     internal static XnaColor Tint(EngineColor c, RenderState state)

@@ -29,6 +29,10 @@ public sealed class GameMain : Behaviour, IGameMain
     [SerializeField] private Button? _supportButton;
 
     private (bool Ok, string Detail)? _lastLogin;
+    private Color _loginOkColor;
+
+    /// <summary>The colour of a failed login's line; a success keeps the template's colour.</summary>
+    public static readonly Color LoginFailedColor = new(1f, 0.45f, 0.42f);
 
     /// <summary>True once LaunchGame ran: the hand-over worked.</summary>
     public bool Launched { get; private set; }
@@ -36,6 +40,7 @@ public sealed class GameMain : Behaviour, IGameMain
     public Task Init()
     {
         Require();
+        _loginOkColor = _loginResult!.color;
         UILoad.Close();
         EnumEventSystem.Global.Register(GlobalEventKey.LanguageChangeEvent, (_, _) => Refresh()).UnRegisterWhenGameObjectDestroyed(gameObject);
         _languageButton!.onClick.AddListener(NextLanguage);
@@ -48,7 +53,6 @@ public sealed class GameMain : Behaviour, IGameMain
     public Task LaunchGame()
     {
         _screen!.SetActive(true);
-        _version!.text = $"{Application.productName} {Application.version} · {LangManager.Instance.CurLanguageCode}";
         Refresh();
         Launched = true;
         EngineLog.Log("GameLogic: LaunchGame");
@@ -72,7 +76,20 @@ public sealed class GameMain : Behaviour, IGameMain
         try
         {
             var result = await sdk.DoLogin("");
-            _lastLogin = (result.Success, result.Success ? ServerSetting.LoginData.LoginSession : result.ErrorMessage ?? "");
+            if (result.Success)
+            {
+                // The session the platform answered is the game's login session from here on; support learns who the player is.
+                ServerSetting.LoginData.LoginSession = ServerSetting.LoginData.UnionChannelParams;
+                var user = sdk.GetOpenId();
+                sdk.UpdateSupportUserInfo(user, user, ServerSetting.LoginData.CurrentServerInfo?.Tag ?? "");
+                var session = ServerSetting.LoginData.LoginSession;
+                // Without a native platform (the editor interface) there is no session: the user it logged in stands for it.
+                _lastLogin = (true, session.Length > 0 ? session : user);
+            }
+            else
+            {
+                _lastLogin = (false, result.ErrorMessage ?? "");
+            }
         }
         catch (Exception e)
         {
@@ -93,7 +110,20 @@ public sealed class GameMain : Behaviour, IGameMain
         _loginResult!.text = _lastLogin is not { } login ? ""
             : login.Ok ? lang.GetData("STRID_Game_LoginOk", login.Detail) ?? login.Detail
             : lang.GetData("STRID_Game_LoginFailed", login.Detail) ?? login.Detail;
-        if (_version != null) _version!.text = $"{Application.productName} {Application.version} · {lang.CurLanguageCode}";
+        _loginResult.color = _lastLogin is { Ok: false } ? LoginFailedColor : _loginOkColor;
+        if (_version != null) _version!.text = $"{Application.productName} {Application.version} · {LanguageCode(lang.CurLangType, lang.CurLanguageCode)}";
+    }
+
+    /// <summary>
+    /// The code of the shown language. The support service's code is "en" for every language it has no code
+    /// of its own for (Greek, Ukrainian, ...), so for those the language's neutral culture names it.
+    /// </summary>
+    public static string LanguageCode(Language language, string supportCode)
+    {
+        if (supportCode != "en" || language is Language.English or Language.Unspecified) return supportCode;
+        var name = language.ToString();
+        return System.Globalization.CultureInfo.GetCultures(System.Globalization.CultureTypes.NeutralCultures)
+            .FirstOrDefault(c => string.Equals(c.EnglishName, name, StringComparison.Ordinal))?.Name ?? name;
     }
 
     private void Require()

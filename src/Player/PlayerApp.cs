@@ -1,4 +1,5 @@
 using System.Reflection;
+using Content;
 using Engine.Assets;
 using Engine.Desktop;
 using Framework;
@@ -41,6 +42,10 @@ public static class PlayerApp
     {
         // The host starts the engine (and resets it); everything the game sets comes after.
         using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, SystemLayers = Launch.SystemLayers.All });
+        // The names come first: the default data folders are named after them.
+        Application.productName = "Velmarch Hero";
+        Application.companyName = "Velmarch";
+        Application.identifier = "com.velmarch.hero";
         if (options.DataFolder is { } data)
         {
             Application.persistentDataPath = Path.GetFullPath(data);
@@ -59,6 +64,9 @@ public static class PlayerApp
         }
         LoadSystemAssemblies();
 
+        // Ctrl+C and SIGTERM end the player as closing its window does: the loop stops, the boot and the
+        // content server are disposed, and the exit code is the shell's for the signal.
+        using var signals = new StopSignals(host.Exit);
         PlayerBoot? boot = null;
         try
         {
@@ -69,16 +77,22 @@ public static class PlayerApp
         }
         catch (Exception e) when (e is TemplateException or LayoutNotFoundException or FileNotFoundException or IOException or ArgumentException or PackageException or FrameworkException)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
+            Console.Error.WriteLine("./run: " + e.Message);
+            return 1;
         }
         using var ownedBoot = boot;
+        if (signals.ExitCode is { } early) return early;
 
         var frameLimit = options.Frames ?? (options.Screenshot is null ? (int?)null : 10);
         var status = 0;
         int? counted = options.UntilGame && boot is not null ? null : 0;
         host.FrameDrawn += h =>
         {
+            if (signals.ExitCode is not null)
+            {
+                h.Exit();
+                return;
+            }
             if (counted is null && boot!.GameHasTakenOver) counted = h.FramesRun;
             if (frameLimit is not { } limit || counted is not { } from || h.FramesRun - from < limit) return;
             if (options.Screenshot is { } shot)
@@ -97,7 +111,7 @@ public static class PlayerApp
             h.Exit();
         };
         host.Run();
-        return status;
+        return signals.ExitCode ?? status;
     }
 
     /// <summary>

@@ -17,10 +17,7 @@ public sealed class PlayerBoot : IDisposable
     /// <summary>First line the player writes for --debug; a file with exactly this text is the player's own.</summary>
     internal const string DebugConfigText = "debug=true\n# written by the player's --debug option\n";
 
-    private static readonly TimeSpan EmbeddedBuildLimit = TimeSpan.FromMinutes(2);
-
     private ContentServer? _server;
-    private string? _contentFolder;
 
     private PlayerBoot()
     {
@@ -90,6 +87,9 @@ public sealed class PlayerBoot : IDisposable
         }
     }
 
+    /// <summary>True when the settings asset carries the public key that manifests are checked with.</summary>
+    internal static bool SettingsHaveManifestKey() => SettingsUtils.FrameworkGlobalSettings is { ManifestPublicKey.Length: > 0 };
+
     private static void UseContentHost(string url, string? keyFile)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -100,25 +100,21 @@ public sealed class PlayerBoot : IDisposable
     }
 
     /// <summary>
-    /// Builds the sample package with a key pair made for this run and serves it, in every server
-    /// environment, with the server list beside it.
+    /// Serves the sample package, in every server environment, with the server list beside it, signed with
+    /// the data folder's own key pair; both are kept in the data folder, so the next run serves the same bytes
+    /// under the same key and the cache stays warm.
     /// </summary>
     private void StartEmbeddedServer()
     {
         var source = Path.Combine(AppContext.BaseDirectory, "PackageSource");
-        _contentFolder = Path.Combine(Path.GetTempPath(), $"velmarch-content-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        var build = Path.Combine(_contentFolder, "build");
-        var (key, publicPem) = KeyTool.CreateEphemeral();
-        using (key)
-            // The player starts before its window and frame loop, so it waits here, but not for ever.
-            BoundedWait.Run(() => PackageBuilder.BuildAsync(source, build, key), EmbeddedBuildLimit, $"Building the sample package from {source}");
-        var served = Path.Combine(_contentFolder, "www");
-        foreach (var env in new[] { ServerSetting.LoginData.DistEnv, ServerSetting.LoginData.DevEnv, ServerSetting.LoginData.TestEnv })
-            CopyFolder(build, Path.Combine(served, "VelmarchHero", "Environment", env, "Android", Application.version));
-        WriteServerLists(Path.Combine(served, "public", "serverlist"));
-        _server = ContentServer.Start(served);
+        var environments = new[] { ServerSetting.LoginData.DistEnv, ServerSetting.LoginData.DevEnv, ServerSetting.LoginData.TestEnv };
+        var content = EmbeddedContent.Prepare(Application.persistentDataPath, source, environments, Application.version, WriteServerLists);
+        // The address is bound now; the web host starts while the launcher's first frames run.
+        _server = ContentServer.Begin(new ContentServerOptions { Folder = content.ServedFolder });
+        _server.Started.ContinueWith(t => EngineLog.LogError($"Content server at {_server.BaseUrl} did not start: {t.Exception?.GetBaseException().Message}"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         ServerSetting.LoginData.DownloadHost = _server.BaseUrl;
-        AssetPackages.ManifestPublicKey = publicPem;
+        AssetPackages.ManifestPublicKey = content.PublicKeyPem;
         EngineLog.Log($"Content server at {_server.BaseUrl}");
     }
 
@@ -149,11 +145,5 @@ public sealed class PlayerBoot : IDisposable
     {
         _server?.Dispose();
         _server = null;
-        if (_contentFolder is not null && Directory.Exists(_contentFolder))
-        {
-            try { Directory.Delete(_contentFolder, true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
     }
 }

@@ -42,11 +42,27 @@ public static class PlayerScenes
         return root;
     }
 
+    /// <summary>Folder of the built-in resources that holds the layouts (scenes and settings live beside it).</summary>
+    public const string LayoutFolder = "Prefab";
+
+    /// <summary>The built-in layouts by name, e.g. "Prefab/UIConfirmView".</summary>
+    public static IReadOnlyList<string> Layouts() => Resources.FindPrefabPaths(LayoutFolder);
+
+    /// <summary>What is wrong with a layout name, as the end of "--layout takes ..."; null when it names a built-in layout.</summary>
+    public static string? LayoutProblem(string path)
+    {
+        var layouts = Layouts();
+        if (layouts.Contains(path.Replace('\\', '/').Trim('/'), StringComparer.Ordinal)) return null;
+        var names = layouts.Count == 0 ? $"none are in '{Resources.RootPath}'" : string.Join(", ", layouts);
+        return $"takes the name of a built-in layout ({names}), not '{path}'.";
+    }
+
     /// <summary>One built-in layout alone, centred on the canvas as its own rect says.</summary>
     public static GameObject ShowLayout(string path)
     {
-        var prefab = Resources.Load<Prefab>(path)
-            ?? throw new LayoutNotFoundException($"Layout '{path}' not found among the built-in resources in '{Resources.RootPath}' (expected '{path}.prefab.json').");
+        if (LayoutProblem(path) is { } problem) throw new LayoutNotFoundException("--layout " + problem);
+        var prefab = Resources.Load<Prefab>(path.Replace('\\', '/').Trim('/'))
+            ?? throw new LayoutNotFoundException($"Layout '{path}' could not be read from the built-in resources in '{Resources.RootPath}'.");
         var root = CreateRoot();
         prefab.Instantiate(root.transform, worldPositionStays: false);
         return root;

@@ -1,52 +1,58 @@
 using System.CommandLine;
+using Content;
 
 namespace Player;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => ToolCommandLine.Run(BuildCommand(), args);
+
+    internal static Command BuildCommand()
     {
-        var data = new Option<string?>("--data") { Description = "Folder for the persistent data (default: the user's data folder)." };
-        var cache = new Option<string?>("--cache") { Description = "Folder for the temporary cache (default: under the system's temp folder)." };
-        var readOnlyData = new Option<string?>("--readonly-data") { Description = "Read-only data folder (default: StreamingAssets beside the executable)." };
-        var network = new Option<string?>("--network") { Description = "Network reachability to report instead of the machine's: \"none\", \"carrier\" or \"local\"." };
-        network.AcceptOnlyFromAmong("none", "carrier", "local");
-        var layout = new Option<string?>("--layout") { Description = "Shows one built-in layout alone, for checking it by eye (e.g. Prefab/UIConfirmView)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Writes a PNG of the window after --frames frames, then exits." };
-        var frames = new Option<int?>("--frames") { Description = "Runs this many frames, then exits (default with --screenshot: 10)." };
-        var scene = new Option<string?>("--scene") { Description = "Opens a scene of its own instead of the launcher: \"preview\" (the effect preview) or \"start\" (the bare start screen)." };
-        scene.AcceptOnlyFromAmong("preview", "start");
-        var content = new Option<string?>("--content") { Description = "Boots against this content host (http or https) instead of the embedded server; it serves what \"content build\" wrote under /VelmarchHero/Environment/<env>/Android/<version>/." };
-        var contentKey = new Option<string?>("--content-key") { Description = "Public key file (PEM) that the content host's manifests are signed with." };
+        var data = new Option<string?>("--data") { Description = "Folder for the persistent data (default: the user's data folder).", HelpName = "DIR" }
+            .Check(ToolCommandLine.FolderProblem);
+        var cache = new Option<string?>("--cache") { Description = "Folder for the temporary cache (default: under the system's temp folder).", HelpName = "DIR" }
+            .Check(ToolCommandLine.FolderProblem);
+        var readOnlyData = new Option<string?>("--readonly-data") { Description = "Read-only data folder (default: StreamingAssets beside the executable).", HelpName = "DIR" }
+            .Check(ToolCommandLine.FolderProblem);
+        var network = ToolCommandLine.Choice("--network", "Network reachability to report instead of the machine's.", "none", "carrier", "local");
+        var layout = new Option<string?>("--layout") { Description = "Shows one built-in layout alone, for checking it by eye (e.g. Prefab/UIConfirmView).", HelpName = "NAME" }
+            .Check(PlayerScenes.LayoutProblem);
+        var screenshot = new Option<string?>("--screenshot") { Description = "Writes a PNG of the window after --frames frames, then exits.", HelpName = "FILE" }
+            .Check(ToolCommandLine.FileToWriteProblem);
+        var frames = ToolCommandLine.OptionalNumber("--frames", "Runs this many frames, then exits (default with --screenshot: 10).", 1, int.MaxValue);
+        var scene = ToolCommandLine.Choice("--scene", "Opens a scene of its own instead of the launcher: the effect preview or the bare start screen.", "preview", "start");
+        var content = new Option<string?>("--content") { Description = "Boots against this content host (http or https) instead of the embedded server; it serves what \"./content-tool build\" wrote under /VelmarchHero/Environment/<env>/Android/<version>/.", HelpName = "URL" }
+            .Check(ToolCommandLine.HttpBaseProblem);
+        var contentKey = new Option<string?>("--content-key") { Description = "Public key file (PEM) that the content host's manifests are signed with (default: the settings asset's key).", HelpName = "KEYFILE.pub" }
+            .Check(KeyTool.PublicKeyFileProblem);
         var debug = new Option<bool>("--debug") { Description = "Writes the debug-config file first: file log and the server picker." };
-        var sdk = new Option<string?>("--sdk") { Description = "Platform SDK interface: \"android\" (through the desktop host activity, the default) or \"editor\" (no native host layer)." };
-        sdk.AcceptOnlyFromAmong("android", "editor");
-        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
+        var sdk = ToolCommandLine.Choice("--sdk", "Platform SDK interface: through the desktop host activity (the default) or the editor's (no native host layer).", "android", "editor");
+        var width = ToolCommandLine.Number("--width", "Window width in pixels.", 1, 16384, 1280);
+        var height = ToolCommandLine.Number("--height", "Window height in pixels.", 1, 16384, 720);
         var untilGame = new Option<bool>("--until-game") { Description = "Counts --frames from the moment the game logic has taken over from the launcher (for tests)." };
 
-        var root = new RootCommand("Velmarch Hero player: opens the game window.") { data, cache, readOnlyData, network, layout, screenshot, frames, width, height, scene, sdk, content, contentKey, debug, untilGame };
-        root.SetAction(r =>
+        var root = ToolCommandLine.Root("./run", "Velmarch Hero player: opens the game window. Ctrl+C or SIGTERM ends it as closing the window does.");
+        foreach (var option in new Option[] { data, cache, readOnlyData, network, layout, screenshot, frames, width, height, scene, sdk, content, contentKey, debug, untilGame })
+            root.Options.Add(option);
+        content.Validators.Add(r =>
         {
-            var options = new PlayerOptions(r.GetValue(data), r.GetValue(layout), r.GetValue(screenshot), r.GetValue(frames), r.GetValue(width), r.GetValue(height))
-            {
-                Scene = r.GetValue(scene),
-                CacheFolder = r.GetValue(cache),
-                ReadOnlyDataFolder = r.GetValue(readOnlyData),
-                Network = r.GetValue(network),
-                Sdk = r.GetValue(sdk),
-                ContentUrl = r.GetValue(content),
-                ContentKey = r.GetValue(contentKey),
-                Debug = r.GetValue(debug),
-                UntilGame = r.GetValue(untilGame),
-            };
-            if (options.Frames is <= 0 || options.Width <= 0 || options.Height <= 0)
-            {
-                Console.Error.WriteLine("--frames, --width and --height take positive numbers.");
-                return 2;
-            }
-            return PlayerApp.Run(options);
+            // Without a key the boot could only end in a retry dialog that never succeeds.
+            if (r.Errors.Any() || r.GetResult(contentKey) is { IdentifierToken: not null } || PlayerBoot.SettingsHaveManifestKey()) return;
+            r.AddError("--content needs --content-key KEYFILE.pub: the settings asset has no manifest key to check the host's manifests with.");
         });
-        return root.Parse(args).Invoke();
+        root.SetAction(r => PlayerApp.Run(new PlayerOptions(r.GetValue(data), r.GetValue(layout), r.GetValue(screenshot), r.GetValue(frames), r.GetValue(width), r.GetValue(height))
+        {
+            Scene = r.GetValue(scene),
+            CacheFolder = r.GetValue(cache),
+            ReadOnlyDataFolder = r.GetValue(readOnlyData),
+            Network = r.GetValue(network),
+            Sdk = r.GetValue(sdk),
+            ContentUrl = r.GetValue(content),
+            ContentKey = r.GetValue(contentKey),
+            Debug = r.GetValue(debug),
+            UntilGame = r.GetValue(untilGame),
+        }));
+        return root;
     }
 }

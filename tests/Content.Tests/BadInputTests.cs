@@ -49,13 +49,13 @@ public sealed class BadInputTests : IDisposable
         File.WriteAllText(Path.Combine(_f.Out, "DefaultPackage.version"), version);
         var request = _f.Wait(package.RequestPackageVersionAsync(false, 10));
         Assert.Equal(OperationStatus.Failed, request.Status);
-        Assert.Contains("is not valid", request.Error);
+        Assert.Contains("is not valid", request.ErrorDetail);
         Assert.Equal(string.Empty, request.PackageVersion);
 
         var before = _f.Requests.Count;
         var update = _f.Wait(package.UpdatePackageManifestAsync(version, 10));
         Assert.Equal(OperationStatus.Failed, update.Status);
-        Assert.Contains("is not valid", update.Error);
+        Assert.Contains("is not valid", update.ErrorDetail);
         Assert.Equal(before, _f.Requests.Count);
         AssertNothingWrittenOutsideCache();
     }
@@ -77,7 +77,7 @@ public sealed class BadInputTests : IDisposable
         Publish("v2", make("v2"), sign);
         var update = _f.Wait(package.UpdatePackageManifestAsync("v2", 10));
         Assert.True(update.Status == OperationStatus.Failed, what);
-        Assert.Contains(error, update.Error);
+        Assert.Contains(error, update.ErrorDetail);
         Assert.Null(package.GetPackageVersion());
         Assert.False(File.Exists(Path.Combine(_f.CacheRoot, "manifests", "DefaultPackage_v2.json")));
         AssertNothingWrittenOutsideCache();
@@ -93,7 +93,7 @@ public sealed class BadInputTests : IDisposable
         File.WriteAllBytes(path, tampered);
         var update = _f.Wait(package.UpdatePackageManifestAsync("v1", 10));
         Assert.Equal(OperationStatus.Failed, update.Status);
-        Assert.Contains("bad signature", update.Error);
+        Assert.Contains("bad signature", update.ErrorDetail);
 
         File.WriteAllBytes(path, original);
         var (other, otherPublic) = KeyTool.CreateEphemeral();
@@ -103,7 +103,7 @@ public sealed class BadInputTests : IDisposable
             var stranger = _f.InitPackage(key: otherPublic);
             var refused = _f.Wait(stranger.UpdatePackageManifestAsync("v1", 10));
             Assert.Equal(OperationStatus.Failed, refused.Status);
-            Assert.Contains("bad signature", refused.Error);
+            Assert.Contains("bad signature", refused.ErrorDetail);
         }
         AssertNothingWrittenOutsideCache();
     }
@@ -123,7 +123,7 @@ public sealed class BadInputTests : IDisposable
         d.BeginDownload();
         _f.Wait(d);
         Assert.Equal(OperationStatus.Failed, d.Status);
-        Assert.Contains("SHA-256", d.Error);
+        Assert.Contains("SHA-256", d.ErrorDetail);
         Assert.False(File.Exists(Path.Combine(_f.CacheFiles, file)));
         Assert.Empty(Directory.GetFiles(Path.Combine(_f.CacheRoot, "downloading")));
         AssertNothingWrittenOutsideCache();
@@ -147,7 +147,7 @@ public sealed class BadInputTests : IDisposable
 
         var load = _f.Wait(package.LoadAssetAsync<TextAsset>("Assets/a.txt"));
         Assert.Equal(OperationStatus.Failed, load.Status);
-        Assert.Contains("failed its check", load.Error);
+        Assert.Contains("failed its check", load.ErrorDetail);
         Assert.False(File.Exists(cached));
 
         var again = package.CreateResourceDownloader(4, 1, 10);
@@ -183,7 +183,7 @@ public sealed class BadInputTests : IDisposable
             CacheFileSystemParameters = FileSystemParameters.CreateDefaultCacheFileSystemParameters(new NoRemote()) with { ManifestPublicKey = _f.PublicKey },
         }));
         Assert.Equal(OperationStatus.Failed, init.Status);
-        Assert.Contains("bad signature", init.Error);
+        Assert.Contains("bad signature", init.ErrorDetail);
         Directory.Delete(builtin, true);
     }
 
@@ -197,7 +197,7 @@ public sealed class BadInputTests : IDisposable
             CacheFileSystemParameters = FileSystemParameters.CreateDefaultCacheFileSystemParameters(new NoRemote()),
         }));
         Assert.Equal(OperationStatus.Failed, init.Status);
-        Assert.Contains("no public key", init.Error);
+        Assert.Contains("no public key", init.ErrorDetail);
         Assert.Equal(OperationStatus.Failed, _f.Wait(p.RequestPackageVersionAsync()).Status);
     }
 

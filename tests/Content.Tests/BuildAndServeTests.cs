@@ -13,14 +13,6 @@ public sealed class BuildAndServeTests : IDisposable
     // The engine's main-thread context is current in these tests and no frame runs, so nothing here awaits.
     private static T Run<T>(Task<T> task) => task.GetAwaiter().GetResult();
 
-    // Off the test's main-thread context, which runs no frames while the command line waits on its steps.
-    private static int Content(params string[] args)
-    {
-        var run = Task.Run(() => Program.Main(args));
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), $"content {string.Join(' ', args)} did not end");
-        return run.Result;
-    }
-
     private void AddSample()
     {
         _f.AddSource("Assets/_BundleResource/Common/GameMain.prefab.json", """{ "name": "GameMain" }""");
@@ -83,17 +75,18 @@ public sealed class BuildAndServeTests : IDisposable
     {
         AddSample();
         var key = Path.Combine(_f.Root, "keys", "content.pem");
-        Assert.Equal(0, Content("keygen", key));
+        Assert.Equal(0, Program.Main(new[] { "keygen", key }));
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
         Assert.Contains("BEGIN PUBLIC KEY", File.ReadAllText(key + ".pub"));
-        Assert.Equal(1, Content("keygen", key));
+        Assert.Equal(1, Program.Main(new[] { "keygen", key }));
 
-        Assert.Equal(0, Content("build", _f.Src, _f.Out, "--key", key, "--version", "1.0.0", "--pack", "File"));
+        Assert.Equal(0, Program.Main(new[] { "build", _f.Src, _f.Out, "--key", key, "--version", "1.0.0", "--pack", "File" }));
         Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(_f.Out, "DefaultPackage.version")).Trim());
         Assert.Equal(4, Directory.GetFiles(_f.Out, "*.bundle").Length);
 
-        Assert.Equal(1, Content("build", _f.Src, _f.Out, "--key", key + ".pub"));
-        Assert.NotEqual(0, Content("build", _f.Src, _f.Out));
+        // A public key where the private one goes is a mistake on the command line.
+        Assert.Equal(2, Program.Main(new[] { "build", _f.Src, _f.Out, "--key", key + ".pub" }));
+        Assert.Equal(2, Program.Main(new[] { "build", _f.Src, _f.Out }));
     }
 
     [Fact]

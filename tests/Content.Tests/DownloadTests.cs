@@ -73,7 +73,7 @@ public sealed class DownloadTests : IDisposable
         var missing = _f.Wait(package.LoadAssetAsync<TextAsset>("Assets/Nope.txt"));
         Assert.Equal(OperationStatus.Failed, missing.Status);
         Assert.Null(missing.AssetObject);
-        Assert.Contains("'Assets/Nope.txt' is not in the manifest", missing.Error);
+        Assert.Contains("'Assets/Nope.txt' is not in the manifest", missing.ErrorDetail);
 
         // The next start: the cached manifest is active at once and nothing is fetched again.
         _f.Restart();
@@ -126,7 +126,7 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(OperationStatus.Failed, d.Status);
         Assert.Equal(bad, Assert.Single(errors).FileName);
         Assert.Equal(bad, Assert.Single(d.Failures).FileName);
-        Assert.Contains(bad, d.Error);
+        Assert.Contains(bad, d.ErrorDetail);
         Assert.Contains(reason, errors[0].ErrorInfo);
         Assert.Equal(3, _f.RequestsFor(bad));
         Assert.False(File.Exists(Path.Combine(_f.CacheFiles, bad)));
@@ -214,7 +214,7 @@ public sealed class DownloadTests : IDisposable
         d.CancelDownload();
         _f.Wait(d);
         Assert.Equal(OperationStatus.Failed, d.Status);
-        Assert.Contains("cancelled", d.Error);
+        Assert.Contains("cancelled", d.ErrorDetail);
         Assert.Equal(0, errors);
         Assert.Equal(4, Directory.GetFiles(_f.CacheFiles).Length);
         _f.AssertCacheSound();

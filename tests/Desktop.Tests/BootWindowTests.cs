@@ -20,9 +20,6 @@ public sealed class BootWindowTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static T[] Live<T>() where T : Component =>
-        Scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<T>(true)).Where(v => v != null && !v.gameObject.DestroyPending).ToArray();
-
     private bool GameLaunched() => _w.Log.Contains("GameLogic: LaunchGame", LogType.Log);
 
     private static bool Orange((int R, int G, int B) p) => p.R > 200 && p.G is > 110 and < 200 && p.B < 90;
@@ -36,48 +33,85 @@ public sealed class BootWindowTests : IDisposable
         content.Hold("assets_bundleresource_codes_");
         using var boot = PlayerBoot.Start(new PlayerOptions(_w.Dir, null, null, null) { ContentUrl = content.Url, ContentKey = content.KeyFile });
 
-        _w.Until(() => Live<UILaunchConfirmView>().Length > 0, "the size question");
+        _w.Until(() => Live.All<UILaunchConfirmView>().Length > 0, "the size question");
         _w.Frames(30);
         var question = _w.Shot("boot-size-question");
-        var dialog = Live<UILaunchConfirmView>().Single();
-        Assert.Contains("The size of the update package is", dialog.transform.Find("RectView/Content")!.gameObject.GetComponent<Text>()!.text);
-        // The confirm button in its orange and the question's text inside the dialog body.
-        Assert.True(question.Count(640, 440, 1020, 560, Orange) > 3000, "the confirm button");
-        Assert.True(question.Count(280, 260, 1000, 420, Lit) > 2000, "the question's text");
+        var dialog = Live.All<UILaunchConfirmView>().Single();
+        // The question's text inside the dialog body, the confirm button right below it in its orange.
+        var text = Live.At<Text>(dialog.transform, "RectView/Content");
+        var textBox = Drawn.Within(text, 280, 260, 1000, 420);
+        Drawn.AssertShows(text, "The size of the update package is");
+        Drawn.AssertLitInside(question, textBox, Lit, "the question");
+        var button = Drawn.Within(Live.At<Image>(dialog.transform, "RectView/Confirm"), 640, 440, 1020, 560);
+        Drawn.AssertFill(question, button, Orange, "the confirm button");
 
         dialog.transform.Find("RectView/Confirm")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
-        var loading = Live<UILoad>().Single();
+        var loading = Live.All<UILoad>().Single();
         var percent = loading.transform.Find("Bottom/Percent")!.gameObject.GetComponent<Text>()!;
         var tips = loading.transform.Find("Bottom/Tips")!.gameObject.GetComponent<Text>()!;
-        _w.Until(() => Live<UILaunchConfirmView>().Length == 0 && tips.text.Contains("MB/", StringComparison.Ordinal) && percent.gameObject.activeInHierarchy, "the download's progress");
+        _w.Until(() => Live.All<UILaunchConfirmView>().Length == 0 && tips.text.Contains("MB/", StringComparison.Ordinal) && percent.gameObject.activeInHierarchy, "the download's progress");
         _w.Frames(5);
         var downloading = _w.Shot("boot-downloading");
+        // The progress line and the percentage, drawn in the bottom band.
         Assert.StartsWith("Downloading resources, ", tips.text);
-        Assert.True(downloading.Count(0, 560, 1280, 720, Lit) > 1500, $"the progress line and the percentage ('{tips.text}', '{percent.text}')");
+        Drawn.AssertShows(tips, tips.text);
+        Drawn.AssertShows(percent, percent.text);
+        Assert.EndsWith("%", percent.text);
+        foreach (var line in new[] { tips, percent })
+        {
+            var box = Drawn.Within(line, 0, 520, 1280, 720);
+            Drawn.AssertLitInside(downloading, box, Lit, $"'{line.text}'");
+        }
 
         content.Release();
         _w.Until(GameLaunched, "LaunchGame of the sample game");
         _w.Frames(10);
         var game = _w.Shot("boot-game");
-        Assert.Empty(Live<UILoad>());
-        // The sample screen: its title in gold and the orange login button.
-        Assert.True(game.Count(0, 0, 1280, 720, p => p.R > 220 && p.G > 180 && p.B is > 90 and < 170) > 1500, "the gold title");
-        Assert.True(game.Count(0, 0, 1280, 720, Orange) > 8000, "the login button");
+        Assert.Empty(Live.All<UILoad>());
+        // The sample screen: its title in gold and the orange login button where the warm boot looks for it.
+        // The game logic's entry object, by name: its type lives in the downloaded assembly.
+        var panel = Scene.RootObjects.Single(r => r.name.StartsWith("GameMain", StringComparison.Ordinal) && !r.DestroyPending).transform.Find("Screen/Panel")!;
+        var title = Live.At<Text>(panel, "Title");
+        var titleBox = Drawn.Box(title);
+        Drawn.AssertShows(title, title.text);
+        Drawn.AssertLitInside(game, titleBox, p => p.R > 220 && p.G > 180 && p.B is > 90 and < 170, "the gold title");
+        var login = Drawn.Box(Live.At<Image>(panel, "Login"));
+        Assert.Equal(LoginButton, login);
+        Drawn.AssertFill(game, login, Orange, "the login button");
     }
 
+    /// <summary>The game screen's login button, as its layout places it in a 1280x720 window.</summary>
+    private static readonly Rect LoginButton = new(430, 384, 420, 64);
+
     [WindowFact]
-    public void The_player_executable_with_a_filled_cache_boots_to_the_game_screen()
+    public void The_player_executable_with_a_filled_cache_boots_to_the_game_screen_again_and_again_without_a_warning_or_a_download()
     {
         var data = Path.Combine(_w.Dir, "data");
         FillCache(data);
         var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "player-warm-game.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--until-game", "--frames", "10");
-        Assert.True(code == 0, stderr);
-        Assert.Contains("GameLogic: LaunchGame", stdout);
-        var px = Pixels.FromPng(shot);
-        Assert.True(px.Count(0, 0, 1280, 720, Orange) > 8000, "the login button of the game screen");
+        // The cache and the embedded server's key and package, as the cache-filling boot left them.
+        var kept = Snapshot(data);
+        for (var run = 1; run <= 2; run++)
+        {
+            var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--until-game", "--frames", "10");
+            Assert.True(code == 0, stderr);
+            Assert.Contains("GameLogic: LaunchGame", stdout);
+            Assert.DoesNotContain("signature", stdout + stderr, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("[Warning]", stdout + stderr, StringComparison.Ordinal);
+            Assert.Equal(kept, Snapshot(data));
+            Drawn.AssertFill(Pixels.FromPng(shot), LoginButton, Orange, $"the login button of the game screen, run {run}");
+        }
+        var key = Path.Combine(data, EmbeddedContent.FolderName, EmbeddedContent.KeyFileName);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
     }
+
+    /// <summary>Every file of the download cache and of the embedded server's folder, with its size and write time.</summary>
+    private static string[] Snapshot(string data) =>
+        new[] { Path.Combine(data, "Packages"), Path.Combine(data, EmbeddedContent.FolderName) }
+            .SelectMany(d => Directory.EnumerateFiles(d, "*", SearchOption.AllDirectories))
+            .Select(f => $"{Path.GetRelativePath(data, f)} {new FileInfo(f).Length} {File.GetLastWriteTimeUtc(f).Ticks}")
+            .Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>A headless boot of the player's embedded content into the data folder, agreeing to the download.</summary>
     private void FillCache(string data)
@@ -88,7 +122,7 @@ public sealed class BootWindowTests : IDisposable
             var end = DateTime.UtcNow.AddSeconds(60);
             while (!GameLaunched() && DateTime.UtcNow < end)
             {
-                if (Live<UILaunchConfirmView>().FirstOrDefault() is { } question)
+                if (Live.All<UILaunchConfirmView>().FirstOrDefault() is { } question)
                     question.transform.Find("RectView/Confirm")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
                 _w.Frames(1);
             }

@@ -73,13 +73,17 @@ public sealed class GreyAndPreviewWindowTests : IDisposable
     }
 
     /// <summary>Where each template's own colours show in the stage, and what the label names.</summary>
-    public static TheoryData<int, string, int, int, int> Templates => new()
+    public static TheoryData<int, string, int, int, int, string> Templates => new()
     {
-        // index, short name, a colour only that template draws (core, orb, banner)
-        { 0, "Fire/Hit", 0xFF, 0xD2, 0x3F },
-        { 1, "Magic/Ring", 0x5C, 0xC8, 0xFF },
-        { 2, "Text/LevelUp", 0x2E, 0x7D, 0x32 },
+        // index, short name, a colour only that template draws, and its part drawn in it (core, orb, banner)
+        { 0, "Fire/Hit", 0xFF, 0xD2, 0x3F, "Core" },
+        { 1, "Magic/Ring", 0x5C, 0xC8, 0xFF, "Orb" },
+        { 2, "Text/LevelUp", 0x2E, 0x7D, 0x32, "Banner" },
     };
+
+    /// <summary>The live image of a part of the template on the stage.</summary>
+    private static Image Part(string name) =>
+        Scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<Image>()).Single(i => i.name == name && i.isActiveAndEnabled && !i.gameObject.DestroyPending);
 
     [WindowFact]
     public void Preview_scene_shows_each_template_in_its_stage()
@@ -95,12 +99,17 @@ public sealed class GreyAndPreviewWindowTests : IDisposable
             _w.Shot("preview-" + name.Replace('/', '-'));
 
             Assert.Equal(name, preview.PrefabPathDropDown!.captionText!.text);
+            // Its own part inside the stage, in its colour; the others' colours nowhere in the stage.
+            var (red, green, blue) = ((int)row[2], (int)row[3], (int)row[4]);
+            var part = Drawn.Within(Part((string)row[5]), 340, 112, 940, 640);
+            var (x, y) = ((int)part.center.x, (int)(part.y + part.height / 4));
+            Assert.True(Pixels.Near(px.At(x, y), red, green, blue, 6), $"{name}: {row[5]} at ({x}, {y}) is {px.At(x, y)}, drawn at {part}");
             foreach (var other in Templates)
             {
+                if ((int)other[0] == index) continue;
                 var (r, g, b) = ((int)other[2], (int)other[3], (int)other[4]);
                 var n = px.Count(340, 112, 940, 640, p => Pixels.Near(p, r, g, b, 6));
-                if ((int)other[0] == index) Assert.True(n > 3000, $"{name}: {n} pixels of its own colour");
-                else Assert.True(n < 200, $"{name}: {n} pixels of {other[1]}'s colour");
+                Assert.True(n < 200, $"{name}: {n} pixels of {other[1]}'s colour");
             }
             // The bar, the caption and the path label are drawn too.
             Assert.True(px.Count(0, 0, 1280, 96, p => p.R > 200 && p.G > 200 && p.B > 200) > 500, $"{name}: bar labels");
@@ -120,8 +129,8 @@ public sealed class GreyAndPreviewWindowTests : IDisposable
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(120_000), "the player did not exit");
         Assert.True(p.ExitCode == 0, err.Result);
-        var px = Pixels.FromPng(shot);
-        var core = px.Count(340, 112, 940, 640, q => Pixels.Near(q, 0xFF, 0xD2, 0x3F, 6));
-        Assert.True(core > 3000, $"{core} pixels of the first effect's core");
+        // The first effect's core, centred on the stage at (640, 376), shows just above its middle.
+        var core = Pixels.FromPng(shot).At(640, 350);
+        Assert.True(Pixels.Near(core, 0xFF, 0xD2, 0x3F, 6), $"the first effect's core is {core}");
     }
 }

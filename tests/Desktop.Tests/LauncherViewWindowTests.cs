@@ -77,9 +77,12 @@ public sealed class LauncherViewWindowTests : IDisposable
                 UseLanguage(language);
                 OpenDownloadingScreen();
                 var px = Capture(3, "loading-" + tag);
+                var screen = Live.All<UILoad>().Single().transform;
 
                 // The tip line, centred above the bar.
-                Assert.True(px.Count(100, 545, 1180, 578, Lit) > 1500, $"{tag}: tip text");
+                var tips = Live.At<Text>(screen, "Bottom/Tips");
+                Drawn.AssertShows(tips, tips.text);
+                Drawn.AssertLitInside(px, Drawn.Within(tips, 100, 545, 1180, 578), Lit, $"{tag}: the tip");
                 AssertCentred($"{tag}: tip", px.Extent(0, 545, 1280, 578, Lit), 12);
                 // The bar: 900 pixels wide, centred, filled for 42 % of its width.
                 static bool Fill((int R, int G, int B) p) => Pixels.Near(p, 0x43, 0xB8, 0xF0, 12);
@@ -90,7 +93,8 @@ public sealed class LauncherViewWindowTests : IDisposable
                 // The percentage right of the bar, the version bottom right, the support button top right.
                 Assert.True(px.Count(1096, 590, 1230, 622, p => p.B > 150 && p.R > 100) > 150, $"{tag}: percentage");
                 Assert.True(px.Count(1000, 680, 1262, 706, p => p.B > 150 && p.R > 100) > 200, $"{tag}: version label");
-                Assert.True(px.Count(1082, 28, 1252, 84, p => p.R is > 40 and < 66 && p.B is > 85 and < 125) > 5000, $"{tag}: support button");
+                var support = Drawn.Within(Live.At<Image>(screen, "Support"), 1082, 28, 1252, 84);
+                Drawn.AssertFill(px, support, p => p.R is > 40 and < 66 && p.B is > 85 and < 125, $"{tag}: support button");
                 Assert.True(px.Count(1090, 36, 1244, 76, Lit) > 300, $"{tag}: support caption");
                 // The product title is centred too.
                 AssertCentred($"{tag}: title", px.Extent(0, 240, 1280, 310, p => p.R > 200 && p.G > 160 && p.B < 160), 6);
@@ -122,12 +126,14 @@ public sealed class LauncherViewWindowTests : IDisposable
             AssertCentred($"{tag}: panel", across, 3);
             Assert.InRange(across.Right - across.Left + 1, 752, 768);
             // The text sits inside the panel's body, clear of its edges.
-            var inside = px.Count(300, 240, 980, 460, Lit);
-            Assert.True(inside > 2500, $"{tag}: {inside} text pixels in the panel");
+            var content = Live.At<Text>(dialog.transform, "RectView/Content");
+            Drawn.AssertShows(content, "12.6 MB");
+            Drawn.AssertLitInside(px, Drawn.Within(content, 300, 240, 980, 460), Lit, $"{tag}: the dialog's text");
             Assert.Equal(0, px.Count(262, 240, 296, 460, Lit) + px.Count(984, 240, 1018, 460, Lit));
             AssertCentred($"{tag}: text", px.Extent(262, 240, 1018, 460, Lit), 24);
             // Both buttons with their labels; the close button in the header.
-            Assert.True(px.Count(670, 476, 910, 540, p => p.R > 180 && p.G is > 120 and < 200 && p.B < 100) > 8000, $"{tag}: confirm button");
+            var confirm = Drawn.Within(Live.At<Image>(dialog.transform, "RectView/Confirm"), 670, 476, 910, 540);
+            Drawn.AssertFill(px, confirm, p => p.R > 180 && p.G is > 120 and < 200 && p.B < 100, $"{tag}: confirm button");
             static bool White((int R, int G, int B) p) => p.R > 204 && p.G > 204 && p.B > 204;
             Assert.True(px.Count(700, 490, 880, 528, White) > 120, $"{tag}: confirm label");
             Assert.True(px.Count(400, 490, 580, 528, White) > 120, $"{tag}: cancel label");

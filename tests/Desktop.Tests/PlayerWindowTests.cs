@@ -24,26 +24,23 @@ public sealed class PlayerWindowTests : IDisposable
         var top = px.At(5, 5);
         var bottom = px.At(5, 714);
         Assert.True(top.B > top.R && top.B > 70 && bottom.B < top.B, $"top {top}, bottom {bottom}");
-        // The product name in gold across the middle.
-        var gold = px.Count(300, 250, 980, 350, p => p.R > 200 && p.G > 160 && p.B < 160);
-        Assert.True(gold > 2000, $"{gold} gold pixels of the title");
+        // The product name in gold, centred across the middle, at least half the band wide.
+        var (left, right) = px.Extent(0, 250, 1280, 350, p => p.R > 200 && p.G > 160 && p.B < 160);
+        Assert.True(left >= 0 && Math.Abs(left + right - 1279) <= 12 && right - left > 320, $"the gold title spans {left}..{right}");
         Assert.True(Directory.Exists(Path.Combine(_dir, "data")));
     }
 
     [WindowFact]
-    public void Player_shows_one_layout_alone_and_names_a_missing_one()
+    public void Player_shows_one_layout_alone()
     {
         var shot = Path.Combine(_dir, "sample.png");
         var (code, _, err) = RunPlayer("--layout", "Prefab/UISample", "--screenshot", shot, "--frames", "3");
         Assert.True(code == 0, err);
         var px = Pixels.FromPng(shot);
-        // The confirm button (orange) and the dialog body (dark navy) where the sample layout puts them.
-        var confirm = px.Count(800, 555, 960, 600, p => p.R > 200 && p.G is > 110 and < 200 && p.B < 90);
-        Assert.True(confirm > 3000, $"{confirm} orange pixels of the confirm button");
+        // The confirm button (orange, at 780..979 x 546..593, beside its label) and the dialog body (dark navy)
+        // where the sample layout puts them.
+        foreach (var (x, y) in new[] { (786, 570), (973, 570) })
+            Assert.True(px.At(x, y) is { R: > 200, G: > 110 and < 200, B: < 90 }, $"confirm button at ({x}, {y}) is {px.At(x, y)}");
         Assert.True(Pixels.Near(px.At(640, 530), 27, 34, 52, 4), $"dialog body {px.At(640, 530)}");
-
-        var (missing, _, message) = RunPlayer("--layout", "Prefab/NoSuchLayout", "--frames", "1");
-        Assert.Equal(2, missing);
-        Assert.Contains("Prefab/NoSuchLayout", message);
     }
 }

@@ -32,6 +32,8 @@ public sealed class BootFailureTests : IDisposable
     /// <summary>How to make the fault, the dialog's text, how to mend it, what the retry did, and the error line it logged (if any).</summary>
     private sealed record Road(Action Arrange, Func<string, bool> Text, Action Mend, Action Retried, string? Logged = null);
 
+    private const string BuiltinDamaged = "Could not get the resource version (preparing the resources failed: the game's built-in resources are damaged). Retry?";
+
     private string Version => "DefaultPackage.version";
     private string Manifest => $"DefaultPackage_{_content.Version}.json";
     private string BuiltinFolder => Path.Combine(Application.streamingAssetsPath, "Packages", "DefaultPackage");
@@ -65,12 +67,13 @@ public sealed class BootFailureTests : IDisposable
                 Directory.CreateDirectory(BuiltinFolder);
                 File.WriteAllText(Path.Combine(BuiltinFolder, Version), "0.0.9");
             },
-            t => t.StartsWith("Could not get the resource version (", StringComparison.Ordinal) && t.Contains("0.0.9", StringComparison.Ordinal),
+            t => t == BuiltinDamaged,
             () => Directory.Delete(BuiltinFolder, true),
             () => Assert.Equal(1, _content.Count(Version))),
         "version request" => new(
             () => _content.Fail(Version),
-            t => t.StartsWith("Could not get the resource version (", StringComparison.Ordinal) && t.Contains("500", StringComparison.Ordinal),
+            // The player's sentence: no address, no time suffix; the log keeps the full text.
+            t => t == $"Could not get the resource version (the version check at {new Uri(_content.Url).Authority} failed: server error (HTTP 500)). Retry?",
             _content.Mend,
             () =>
             {
@@ -169,12 +172,13 @@ public sealed class BootFailureTests : IDisposable
         File.WriteAllText(Path.Combine(BuiltinFolder, Version), "0.0.9");
         Start();
 
-        var first = _fx.DriveToDialog(t => t.Contains("0.0.9", StringComparison.Ordinal), "the package initialisation dialog");
+        var first = _fx.DriveToDialog(t => t == BuiltinDamaged, "the package initialisation dialog");
         Assert.Contains(_fx.Log.OfType(LogType.Error), e => e.Text.StartsWith("资源包初始化失败：", StringComparison.Ordinal));
+        Assert.Contains(_fx.Log.OfType(LogType.Error), e => e.Text.Contains("the built-in version file names 0.0.9", StringComparison.Ordinal));
         // Still failing: each retry opens a new dialog, and the version is never asked without a package.
         BootFixture.Click(first, "Confirm");
         _fx.Host.Step();
-        var second = _fx.DriveToDialog(t => t.Contains("0.0.9", StringComparison.Ordinal), "the second package initialisation dialog");
+        var second = _fx.DriveToDialog(t => t == BuiltinDamaged, "the second package initialisation dialog");
         Assert.NotSame(first, second);
         Assert.Equal(LaunchState.InitPackage, _fx.State());
         Assert.Null(_fx.Launcher()!.DefaultPack);

@@ -116,4 +116,70 @@ public sealed class CodeLoadingBootTests : IDisposable
         BootFixture.Click(again, "Cancel");
         Assert.True(Application.QuitRequested);
     }
+
+    private const string CodeLocation = "Assets/_BundleResource/Codes/GameLogic.dll.bytes";
+
+    /// <summary>
+    /// The entry template names a type of the game-logic build that is not there. (GameLogic.Sample.GameMain
+    /// itself may already be loaded in this test process by an earlier boot.)
+    /// </summary>
+    private static void EntryOfAMissingBuild(string src)
+    {
+        var template = Path.Combine(src, "Assets", "_BundleResource", "Common", "GameMain.prefab.json");
+        File.WriteAllText(template, File.ReadAllText(template).Replace("GameLogic.Sample.GameMain", "GameLogic.Sample.MainOfTheMissingBuild"));
+    }
+
+    /// <summary>Takes the code entry out of its package file in every served environment and signs the manifest anew (the key file gets the new key).</summary>
+    private void RemoveCodeEntryAfterTheBuild()
+    {
+        var manifest = _content!.Built.Manifest;
+        var code = manifest.FindFile(manifest.FindAsset(CodeLocation)!.File)!;
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        foreach (var folder in Directory.GetFiles(_content.Folder, code.Name, SearchOption.AllDirectories).Select(Path.GetDirectoryName))
+        {
+            var bundle = Path.Combine(folder!, code.Name);
+            using (var zip = System.IO.Compression.ZipFile.Open(bundle, System.IO.Compression.ZipArchiveMode.Update))
+                zip.GetEntry(CodeLocation)!.Delete();
+            var changed = new Engine.Assets.PackageFile(code.Name, new FileInfo(bundle).Length, Engine.Assets.PackageFiles.HashFile(bundle));
+            var edited = new Engine.Assets.PackageManifest(manifest.Package, manifest.Version,
+                manifest.Files.Select(f => f.Name == code.Name ? changed : f), manifest.Assets);
+            var bytes = edited.ToBytes();
+            File.WriteAllBytes(Path.Combine(folder!, Engine.Assets.PackageNames.ManifestFile(manifest.Package, manifest.Version)), bytes);
+            File.WriteAllBytes(Path.Combine(folder!, Engine.Assets.PackageNames.SignatureFile(manifest.Package, manifest.Version)), Engine.Assets.ManifestSignature.Sign(bytes, key));
+        }
+        File.WriteAllText(_content.KeyFile, Engine.Assets.ManifestSignature.ExportPublicKeyPem(key));
+    }
+
+    /// <summary>How the code is missing, what the line and the dialog say of where it should be, and what the line adds of the load's failure.</summary>
+    public static TheoryData<string, string, string> MissingCode => new()
+    {
+        { "no code asset", $"(location {CodeLocation}, which the package's manifest does not list): ", $"Location '{CodeLocation}' is not in the manifest" },
+        { "no code entry in its package file", $", entry '{CodeLocation}'): ", $"has no entry '{CodeLocation}'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingCode))]
+    public void A_verified_package_without_the_code_names_what_is_missing_in_the_log_line_and_the_dialog(string what, string where, string detail)
+    {
+        _content = new ContentHost(_fx.Root, src =>
+        {
+            EntryOfAMissingBuild(src);
+            if (what == "no code asset") File.Delete(Path.Combine(src, CodeLocation));
+        });
+        if (what != "no code asset") RemoveCodeEntryAfterTheBuild();
+        _fx.Start(false, _content.Url, _content.KeyFile);
+        var dialog = _fx.DriveToDialog(t => t.Contains("unknown component type", StringComparison.Ordinal), "the dialog of " + what);
+
+        const string missing = "The game-logic assembly \"GameLogic\" is missing from the package ";
+        var line = Assert.Single(CodeLines(), l => l.StartsWith("dll:GameLogic - 更新失败", StringComparison.Ordinal));
+        Assert.StartsWith("dll:GameLogic - 更新失败: " + missing, line);
+        Assert.Contains(where, line);
+        Assert.Contains(detail, line);
+        Assert.DoesNotContain("dll:GameLogic - AB取成功", CodeLines());
+        var text = BootFixture.DialogText(dialog);
+        Assert.StartsWith(missing, text);
+        Assert.Contains(where, text);
+        Assert.Contains("The game could not start without it: ", text);
+        Assert.Contains("GameLogic.Sample.MainOfTheMissingBuild", text);
+    }
 }

@@ -17,7 +17,16 @@ public sealed class EditorSdkBootTests
         fx.Until(fx.GameLaunched, "LaunchGame of the sample game");
 
         Assert.IsType<SdkInterfaceEditor>(ISdkSystem.SdkSystem!.Basic);
-        // Not one call reached the host activity: no start, no login, no identifiers.
+        // Not one call of the boot reached the host activity: no start, no login, no identifiers.
         Assert.Empty(JavaNative.DesktopHost.Calls);
+
+        // The game's login: no native platform, so no session, and the result names the user instead.
+        Assert.Equal("", Launch.ServerSetting.LoginData.UnionChannelParams);
+        var screen = Engine.Runtime.Scene.RootObjects.Single(r => r.name.StartsWith("GameMain", StringComparison.Ordinal) && !r.DestroyPending).transform.Find("Screen/Panel")!;
+        screen.Find("Login")!.gameObject.GetComponent<Engine.Ui.Button>()!.onClick.Invoke();
+        var result = screen.Find("LoginResult")!.gameObject.GetComponent<Engine.Ui.Text>()!;
+        fx.Until(() => result.text.Length > 1, "the login's result");
+        Assert.Equal("Logged in: " + ISdkSystem.SdkSystem!.GetOpenId(), result.text);
+        Assert.Equal(ISdkSystem.SdkSystem.GetOpenId(), SupportService.UserId);
     }
 }

@@ -41,6 +41,9 @@ public sealed class ContentHost : IDisposable
 
     public string Url => _server.BaseUrl;
 
+    /// <summary>The served folder, for tests that change what is served after the build.</summary>
+    public string Folder => _www;
+
     /// <summary>The public key file the package's manifests verify with.</summary>
     public string KeyFile { get; }
 

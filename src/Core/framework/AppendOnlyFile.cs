@@ -7,8 +7,8 @@ namespace Framework;
 /// Appends to a file that other threads and processes append to as well: each call opens the file, writes
 /// at its end and closes it. On Linux the file is opened in append mode (O_APPEND), so the kernel places
 /// each write at the end as it is then, and lines of two processes never land on each other; the base
-/// library's append mode only seeks to the end once at opening. A missing file (new, deleted, renamed) is
-/// created holding the preamble alone, in one step that no other writer can come between.
+/// library's append mode only seeks to the end once at opening. A missing file (new, deleted, renamed, or
+/// gone with its folder) is created holding the preamble alone, in one step that no other writer can come between.
 /// </summary>
 internal static partial class AppendOnlyFile
 {
@@ -50,6 +50,8 @@ internal static partial class AppendOnlyFile
     private static void CreateWithPreamble(string path, ReadOnlySpan<byte> preamble)
     {
         var fresh = path + "." + Guid.NewGuid().ToString("N") + ".new";
+        // The folder may have gone with the file.
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         try
         {
             using (var handle = File.OpenHandle(fresh, FileMode.CreateNew, FileAccess.Write))

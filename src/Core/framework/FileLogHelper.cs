@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using Engine.Runtime;
 
 namespace Framework;
@@ -75,13 +74,7 @@ public partial class FileLogHelper : FrameworkLog.ILogHelper
     /// Removes colour markup and rich-text tags only; other angle-bracketed text ("List&lt;int&gt;", "a &lt;= b")
     /// is part of the message and stays.
     /// </summary>
-    internal static string StripMarkup(string text) =>
-        text.Contains('<') ? RichTextTag().Replace(text, string.Empty) : text;
-
-    [GeneratedRegex(
-        @"<(?:/?(?:b|i|u|s|sub|sup|mark|color|size|material|font|link|align|alpha|style|noparse|nobr|lowercase|uppercase|smallcaps|indent|line-height|margin|mspace|cspace|voffset|width|rotate|pos|space)(?:=[^<>\r\n]*)?|(?:quad|sprite)(?:[=\s][^<>\r\n]*)?)>",
-        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
-    private static partial Regex RichTextTag();
+    internal static string StripMarkup(string text) => ConsoleMarkup.Strip(text);
 
     protected void InitLogFile()
     {

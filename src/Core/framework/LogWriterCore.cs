@@ -59,20 +59,35 @@ internal static class LogWriterCore
     internal static bool CarriesStack(ConsoleLevel level) =>
         level is ConsoleLevel.Warning or ConsoleLevel.Error or ConsoleLevel.Exception;
 
-    /// <summary>One "[Type::Method" line per frame of the current stack, innermost (this method) first.</summary>
+    /// <summary>
+    /// One "[Type::Method" line per frame of the current stack, innermost first, from the frame that called
+    /// the logger: the logger's own frames (the writers, the two log fronts, this class) say nothing.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal static void AppendStackFrames(StringBuilder builder)
     {
         var frames = new StackTrace(0, false).GetFrames();
-        foreach (var frame in frames)
+        var first = 0;
+        while (first < frames.Length && IsLoggerFrame(frames[first].GetMethod()?.DeclaringType)) first++;
+        // A stack of nothing but the logger (never in practice) still shows where it was.
+        if (first == frames.Length) first = 0;
+        for (var i = first; i < frames.Length; i++)
         {
-            var method = frame.GetMethod();
+            var method = frames[i].GetMethod();
             builder.Append('[')
                 .Append(method?.DeclaringType?.FullName ?? "<unknown>")
                 .Append("::")
                 .Append(method?.Name ?? "<unknown>")
                 .Append('\n');
         }
+    }
+
+    private static bool IsLoggerFrame(Type? type)
+    {
+        // Compiler-made types (lambdas, iterators) stand for the type that holds them.
+        while (type?.DeclaringType is { } outer && type.Name.StartsWith('<')) type = outer;
+        return type is not null && (type == typeof(LogWriterCore) || type == typeof(FrameworkLog) || type == typeof(Log)
+            || typeof(FrameworkLog.ILogHelper).IsAssignableFrom(type));
     }
 
     /// <summary>Sends the composed text to the engine log; an exception-level entry raises instead.</summary>

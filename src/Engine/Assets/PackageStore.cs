@@ -18,6 +18,8 @@ internal sealed class PackageStore
     // per change, not on every load.
     private static readonly ConcurrentDictionary<string, (long Size, DateTime Written)> Verified = new(StringComparer.Ordinal);
 
+    private int _damagedRemoved;
+
     public PackageStore(string package, string? builtinRoot, string? cacheRoot, IDecryptionServices? decryption)
     {
         Package = package;
@@ -30,6 +32,9 @@ internal sealed class PackageStore
     public string? BuiltinRoot { get; }
     public string? CacheRoot { get; }
     public IDecryptionServices? Decryption { get; }
+
+    /// <summary>Cache copies that failed their check at load and were removed.</summary>
+    public int DamagedRemoved => Volatile.Read(ref _damagedRemoved);
 
     public string FilesFolder => Path.Combine(RequireCache(), "files");
     public string DownloadingFolder => Path.Combine(RequireCache(), "downloading");
@@ -91,6 +96,7 @@ internal sealed class PackageStore
         if (fromCache)
         {
             TryDelete(path);
+            Interlocked.Increment(ref _damagedRemoved);
             throw new PackageException($"Package file {file.Name} in the cache failed its check ({problem}); it was removed and will be downloaded again.");
         }
         throw new PackageException($"Built-in package file {path} failed its check ({problem}).");

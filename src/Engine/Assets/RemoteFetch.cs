@@ -15,7 +15,7 @@ internal static class RemoteFetch
     {
         var text = fallback ? remote.GetRemoteFallbackURL(fileName) : remote.GetRemoteMainURL(fileName);
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new PackageException($"The remote services gave '{PackageNames.Shorten(text)}' for {fileName}, which is not an http or https address.");
+            throw new PackageException($"The remote services gave '{PackageNames.Shorten(text)}' for {fileName}, which is not an http or https address.") { Reason = FailureText.Settings };
         if (query is null) return uri;
         var b = new UriBuilder(uri);
         b.Query = string.IsNullOrEmpty(b.Query) || b.Query == "?" ? query : b.Query.TrimStart('?') + "&" + query;
@@ -40,13 +40,20 @@ internal static class RemoteFetch
             }
             catch (PackageException second)
             {
-                throw new PackageException($"{first.Message} Fallback: {second.Message}", second);
+                // One host named once; two different hosts both, with both reasons when they differ.
+                var sameHost = first.Host == second.Host;
+                throw new PackageException($"{first.Message} Fallback: {second.Message}", second)
+                {
+                    Host = sameHost ? second.Host : $"{first.Host} and {second.Host}",
+                    Reason = first.Reason == second.Reason || sameHost ? second.Reason : $"{first.Reason} / {second.Reason}",
+                };
             }
         }
     }
 
     private static async Task<byte[]> GetOnce(Uri url, TimeSpan timeout, CancellationToken token)
     {
+        var host = FailureText.HostOf(url);
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(token);
         cts.CancelAfter(timeout);
         try
@@ -55,31 +62,32 @@ internal static class RemoteFetch
             request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                throw new PackageException($"GET {url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}.");
+                throw new PackageException($"GET {url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}.") { Reason = FailureText.Status(response.StatusCode), Host = host };
             if (response.Content.Headers.ContentLength > SmallFileLimit)
-                throw new PackageException($"GET {url} answered {response.Content.Headers.ContentLength} bytes, more than the {SmallFileLimit} allowed.");
+                throw new PackageException($"GET {url} answered {response.Content.Headers.ContentLength} bytes, more than the {SmallFileLimit} allowed.") { Reason = FailureText.TooMuchData, Host = host };
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
             var chunk = new byte[81920];
             int n;
             while ((n = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
             {
-                if (buffer.Length + n > SmallFileLimit) throw new PackageException($"GET {url} sent more than the {SmallFileLimit} bytes allowed.");
+                if (buffer.Length + n > SmallFileLimit)
+                    throw new PackageException($"GET {url} sent more than the {SmallFileLimit} bytes allowed.") { Reason = FailureText.TooMuchData, Host = host };
                 buffer.Write(chunk, 0, n);
             }
             return buffer.ToArray();
         }
         catch (OperationCanceledException) when (!token.IsCancellationRequested)
         {
-            throw new PackageException($"GET {url} timed out after {timeout.TotalSeconds:0.###} s.");
+            throw new PackageException($"GET {url} timed out after {timeout.TotalSeconds:0.###} s.") { Reason = FailureText.NoAnswer(timeout), Host = host };
         }
         catch (HttpRequestException e)
         {
-            throw new PackageException($"GET {url} failed: {e.Message}", e);
+            throw new PackageException($"GET {url} failed: {e.Message}", e) { Reason = FailureText.Transport(e), Host = host };
         }
         catch (IOException e)
         {
-            throw new PackageException($"GET {url} failed while reading: {e.Message}", e);
+            throw new PackageException($"GET {url} failed while reading: {e.Message}", e) { Reason = FailureText.Transport(e), Host = host };
         }
     }
 }

@@ -36,10 +36,11 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private readonly int _parallel;
     private readonly int _retries;
     private readonly TimeSpan _timeout;
-    private readonly string? _problem;
+    private readonly (string Detail, string Summary)? _problem;
     private readonly CancellationTokenSource _cancel = new();
     private readonly ConcurrentQueue<PackageFile> _queue = new();
     private readonly List<DownloadErrorData> _failures = new();
+    private (string Reason, string? Host)? _firstCause;
     private Task _workers = Task.CompletedTask;
     private long _bytes;
     private int _doneCount;
@@ -48,7 +49,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private bool _begun;
 
     internal ResourceDownloaderOperation(string package, PackageStore? store, IRemoteServices? remote, List<PackageFile> files,
-        int parallel, int retries, TimeSpan timeout, string? problem)
+        int parallel, int retries, TimeSpan timeout, (string Detail, string Summary)? problem)
     {
         _package = package;
         _store = store;
@@ -91,9 +92,9 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         if (_begun) return;
         _begun = true;
         MarkProcessing();
-        if (_problem is not null)
+        if (_problem is { } problem)
         {
-            Fail(_problem);
+            Fail(problem.Detail, problem.Summary);
             return;
         }
         if (_files.Length == 0)
@@ -157,6 +158,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _lockError = $"Download of package {_package} cannot start: the cache's download lock cannot be taken: {e.Message}";
+                lock (_failures) _firstCause = (FailureText.Storage(e), null);
                 return null;
             }
             if (!waiting)
@@ -184,7 +186,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         if (!_begun)
         {
             _begun = true;
-            Fail($"Download of package {_package} was cancelled.");
+            Fail($"Download of package {_package} was cancelled.", FailureText.Download(null, FailureText.Cancelled));
         }
     }
 
@@ -198,15 +200,20 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     {
         while (!_stopStarting && _queue.TryDequeue(out var file))
         {
-            var error = await Download(file).ConfigureAwait(false);
-            if (error is null)
+            var failure = await Download(file).ConfigureAwait(false);
+            if (failure is not { } f)
             {
                 Interlocked.Increment(ref _doneCount);
                 continue;
             }
             if (_cancel.IsCancellationRequested) return;
+            var error = f.Detail;
             var data = new DownloadErrorData(_package, file.Name, error);
-            lock (_failures) _failures.Add(data);
+            lock (_failures)
+            {
+                _failures.Add(data);
+                _firstCause ??= (f.Reason, f.Host);
+            }
             _stopStarting = true;
             EngineLog.LogWarning($"Package {_package}: {file.Name} failed after {_retries + 1} attempts: {error}");
         }
@@ -215,10 +222,12 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private void Finish()
     {
         DownloadErrorData[] failures;
+        (string Reason, string? Host)? cause;
         lock (_failures)
         {
             if (_lockError is not null) _failures.Add(new DownloadErrorData(_package, "download.lock", _lockError));
             failures = _failures.ToArray();
+            cause = _firstCause;
         }
         if (failures.Length == 0 && !_cancel.IsCancellationRequested)
         {
@@ -234,7 +243,8 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             error = $"Downloading {first.FileName} of package {_package} failed after {_retries + 1} attempts: {first.ErrorInfo}";
             if (failures.Length > 1) error += $" ({failures.Length - 1} more files failed: {string.Join(", ", failures.Skip(1).Select(f => f.FileName))})";
         }
-        Fail(error, () =>
+        var summary = cause is { } c ? FailureText.Download(c.Host, c.Reason) : FailureText.Download(null, FailureText.Cancelled);
+        Fail(error, summary, () =>
         {
             ReportProgress();
             if (failures.Length == 0 || DownloadErrorCallback is not { } callback) return;
@@ -264,8 +274,8 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         }
     }
 
-    /// <summary>All attempts at one file; null when it is in the cache, else the last attempt's reason.</summary>
-    private async Task<string?> Download(PackageFile file)
+    /// <summary>All attempts at one file; null when it is in the cache, else the last attempt's failure.</summary>
+    private async Task<(string Detail, string Reason, string? Host)?> Download(PackageFile file)
     {
         var counted = new FileBytes(this);
         if (AlreadyCached(file))
@@ -273,7 +283,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             counted.Set(file.Size);
             return null;
         }
-        string? last = null;
+        (string Detail, string Reason, string? Host)? last = null;
         for (var attempt = 0; attempt <= _retries; attempt++)
         {
             if (_cancel.IsCancellationRequested) break;
@@ -285,7 +295,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             catch (PackageException e)
             {
                 counted.Set(0);
-                return e.Message;
+                return (e.Message, FailureText.ReasonOf(e, FailureText.Settings), null);
             }
             try
             {
@@ -298,11 +308,11 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             }
             catch (TransferException e)
             {
-                last = e.Message;
+                last = (e.Message, e.Reason, FailureText.HostOf(url));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                last = $"{file.Name} could not be written to the cache: {e.Message}";
+                last = ($"{file.Name} could not be written to the cache: {e.Message}", FailureText.Storage(e), null);
             }
             if (attempt < _retries)
             {
@@ -320,7 +330,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         counted.Set(0);
         var part = new FileInfo(_store!.PartialFile(file.Name));
         if (part.Exists && part.Length == 0) PackageStore.TryDelete(part.FullName);
-        return last ?? "cancelled";
+        return last ?? ("cancelled", FailureText.Cancelled, null);
     }
 
     /// <summary>True when another downloader cached the file meanwhile and it passes its check (a damaged one is removed).</summary>
@@ -371,7 +381,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                     if (range?.From != have || (range.Length is { } whole && whole != file.Size))
                     {
                         counted.Set(Truncate(part, 0));
-                        throw new TransferException($"{url} answered the range from byte {have} with '{range}', not bytes {have}-{file.Size - 1}/{file.Size}.");
+                        throw new TransferException($"{url} answered the range from byte {have} with '{range}', not bytes {have}-{file.Size - 1}/{file.Size}.", FailureText.FileMismatch);
                     }
                     start = have;
                 }
@@ -382,14 +392,14 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                 else if (response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable && have > 0)
                 {
                     counted.Set(Truncate(part, 0));
-                    throw new TransferException($"{url} refused the range from byte {have} (HTTP 416); the next attempt starts over.");
+                    throw new TransferException($"{url} refused the range from byte {have} (HTTP 416); the next attempt starts over.", FailureText.FileMismatch);
                 }
                 else
                 {
-                    throw new TransferException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}.");
+                    throw new TransferException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}.", FailureText.Status(response.StatusCode));
                 }
                 if (response.Content.Headers.ContentLength is { } announced && announced != file.Size - start)
-                    throw new TransferException($"{url} announced {announced} bytes, but {file.Size - start} were expected (the manifest says {file.Size} bytes).");
+                    throw new TransferException($"{url} announced {announced} bytes, but {file.Size - start} were expected (the manifest says {file.Size} bytes).", FailureText.FileMismatch);
 
                 position = Truncate(part, start);
                 counted.Set(position);
@@ -397,30 +407,30 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                 position = await Receive(file, url, body, part, position, counted, idle, stall).ConfigureAwait(false);
             }
             if (position != file.Size)
-                throw new TransferException($"{url} ended the body after {position} of {file.Size} bytes.");
+                throw new TransferException($"{url} ended the body after {position} of {file.Size} bytes.", FailureText.BrokeOff);
 
             part.Position = 0;
             var hash = Convert.ToHexStringLower(await SHA256.HashDataAsync(part, _cancel.Token).ConfigureAwait(false));
             if (!string.Equals(hash, file.Sha256, StringComparison.OrdinalIgnoreCase))
             {
                 counted.Set(Truncate(part, 0));
-                throw new TransferException($"{file.Name} from {url} has SHA-256 {hash}, but the manifest says {file.Sha256}; it was thrown away.");
+                throw new TransferException($"{file.Name} from {url} has SHA-256 {hash}, but the manifest says {file.Sha256}; it was thrown away.", FailureText.FileDamaged);
             }
         }
         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
         {
             var got = counted.Value - stall.WindowStart;
-            if (got <= 0) throw new TransferException($"{url} sent no bytes for {_timeout.TotalSeconds:0.###} s (after {counted.Value} of {file.Size} bytes).");
-            throw new TransferException($"{url} sent only {got} bytes in {_timeout.TotalSeconds:0.###} s, below the floor of {SpeedFloor / 1024} KiB/s (after {counted.Value} of {file.Size} bytes); the next attempt resumes.");
+            if (got <= 0) throw new TransferException($"{url} sent no bytes for {_timeout.TotalSeconds:0.###} s (after {counted.Value} of {file.Size} bytes).", FailureText.NoAnswer(_timeout));
+            throw new TransferException($"{url} sent only {got} bytes in {_timeout.TotalSeconds:0.###} s, below the floor of {SpeedFloor / 1024} KiB/s (after {counted.Value} of {file.Size} bytes); the next attempt resumes.", FailureText.TooSlow);
         }
         catch (HttpRequestException e)
         {
-            throw new TransferException($"{url} failed after {position} of {file.Size} bytes: {e.Message}");
+            throw new TransferException($"{url} failed after {position} of {file.Size} bytes: {e.Message}", FailureText.Transport(e));
         }
         catch (IOException e) when (e is HttpIOException || e.InnerException is System.Net.Sockets.SocketException or HttpIOException)
         {
             // Transport failures; a failure to write the cache stays an IOException of its own.
-            throw new TransferException($"{url} broke off after {position} of {file.Size} bytes: {e.Message}");
+            throw new TransferException($"{url} broke off after {position} of {file.Size} bytes: {e.Message}", FailureText.BrokeOff);
         }
         await part.DisposeAsync().ConfigureAwait(false);
         File.Move(partPath, target, overwrite: true);
@@ -444,7 +454,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                 if (position + n > file.Size)
                 {
                     counted.Set(Truncate(part, 0));
-                    throw new TransferException($"{url} sent more than the {file.Size} bytes the manifest says; the file was thrown away.");
+                    throw new TransferException($"{url} sent more than the {file.Size} bytes the manifest says; the file was thrown away.", FailureText.FileMismatch);
                 }
                 await part.WriteAsync(buffer.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
                 position += n;
@@ -493,5 +503,9 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         }
     }
 
-    private sealed class TransferException(string message) : Exception(message);
+    /// <summary>A failed attempt: the full text, and the player's reason for it.</summary>
+    private sealed class TransferException(string message, string reason) : Exception(message)
+    {
+        public string Reason { get; } = reason;
+    }
 }

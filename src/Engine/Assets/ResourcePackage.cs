@@ -47,6 +47,12 @@ public sealed class ResourcePackage
     /// <summary>The active manifest (null before one is loaded, and in editor simulation).</summary>
     public PackageManifest? Manifest => _manifest;
 
+    /// <summary>
+    /// Cached package files that loads found damaged and removed since the package was initialised: they are
+    /// missing now, and only a new download brings them back.
+    /// </summary>
+    public int DamagedFilesRemoved => _store?.DamagedRemoved ?? 0;
+
     private const string EditorVersion = "Simulate";
 
     // ---- initialisation --------------------------------------------------------------------------
@@ -57,7 +63,7 @@ public sealed class ResourcePackage
         var op = new InitializationOperation();
         if (_init is not null && _init.Status != OperationStatus.Failed)
         {
-            op.Fail($"Package {PackageName} is initialised already (or its initialisation is running).");
+            op.Fail($"Package {PackageName} is initialised already (or its initialisation is running).", FailureText.Preparation("they are prepared already"));
             return op;
         }
         _init = op;
@@ -93,7 +99,7 @@ public sealed class ResourcePackage
         }
         catch (PackageException e)
         {
-            op.Fail($"Package {PackageName}: {e.Message}");
+            op.Fail($"Package {PackageName}: {e.Message}", FailureText.Preparation(FailureText.ReasonOf(e, FailureText.Settings)));
             return op;
         }
         var store = _store;
@@ -102,7 +108,7 @@ public sealed class ResourcePackage
             _manifest = LoadLocalManifest(store);
             op.Succeed();
             return Task.CompletedTask;
-        }, e => $"Package {PackageName} initialisation failed: {Describe(e)}");
+        }, e => ($"Package {PackageName} initialisation failed: {Describe(e)}", FailureText.Preparation(FailureText.ReasonOf(e, FailureText.BuiltinDamaged))));
         return op;
     }
 
@@ -139,16 +145,16 @@ public sealed class ResourcePackage
         var builtinVersion = store.ReadBuiltinVersion();
         if (builtinVersion is null) return null;
         var pair = store.ReadBuiltinManifest(builtinVersion)
-            ?? throw new PackageException($"the built-in version file names {builtinVersion}, but {store.BuiltinManifestPath(builtinVersion)} is missing.");
+            ?? throw new PackageException($"the built-in version file names {builtinVersion}, but {store.BuiltinManifestPath(builtinVersion)} is missing.") { Reason = FailureText.BuiltinDamaged };
         return Trust(pair.Manifest, pair.Signature, store.BuiltinManifestPath(builtinVersion), builtinVersion);
     }
 
     /// <summary>Verifies the signature before reading anything of the manifest, then checks that it is the one asked for.</summary>
     private PackageManifest Trust(byte[] manifest, byte[] signature, string source, string version)
     {
-        if (signature.Length == 0) throw new PackageException($"Manifest {source} has no signature.");
+        if (signature.Length == 0) throw new PackageException($"Manifest {source} has no signature.") { Reason = FailureText.ListNotTrusted };
         if (!ManifestSignature.Verify(manifest, signature, _key!))
-            throw new PackageException($"Manifest {source} has a bad signature: it was not signed by the trusted key, or it was changed after signing.");
+            throw new PackageException($"Manifest {source} has a bad signature: it was not signed by the trusted key, or it was changed after signing.") { Reason = FailureText.ListNotTrusted };
         var parsed = PackageManifest.Parse(manifest, source);
         if (parsed.Package != PackageName) throw new PackageException($"Manifest {source} is for package '{parsed.Package}', not '{PackageName}'.");
         if (parsed.Version != version) throw new PackageException($"Manifest {source} is of version '{parsed.Version}', not '{version}'.");
@@ -161,7 +167,7 @@ public sealed class ResourcePackage
     public RequestPackageVersionOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeout = 60)
     {
         var op = new RequestPackageVersionOperation();
-        if (!CheckReady(op)) return op;
+        if (!CheckReady(op, FailureText.VersionCheck)) return op;
         if (PlayMode == PlayMode.EditorSimulate)
         {
             op.PackageVersion = EditorVersion;
@@ -171,7 +177,7 @@ public sealed class ResourcePackage
         if (_remote is null)
         {
             var version = _manifest?.Version;
-            if (version is null) op.Fail($"Package {PackageName} has no built-in manifest.");
+            if (version is null) op.Fail($"Package {PackageName} has no built-in manifest.", FailureText.VersionCheck(null, FailureText.NoContentServer));
             else
             {
                 op.PackageVersion = version;
@@ -187,7 +193,8 @@ public sealed class ResourcePackage
             var bytes = await RemoteFetch.GetBytes(remote, name, Seconds(timeout), query, _life.Token).ConfigureAwait(false);
             var text = DecodeVersion(bytes, name);
             op.Succeed(() => op.PackageVersion = text);
-        }, e => $"Package {PackageName} version request failed: {Describe(e)}");
+        }, e => ($"Package {PackageName} version request failed: {Describe(e)}",
+            FailureText.VersionCheck(FailureText.HostOf(e) ?? MainHost(remote, name), FailureText.ReasonOf(e, FailureText.InvalidVersion))));
         return op;
     }
 
@@ -210,7 +217,7 @@ public sealed class ResourcePackage
     public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, int timeout = 60)
     {
         var op = new UpdatePackageManifestOperation();
-        if (!CheckReady(op)) return op;
+        if (!CheckReady(op, FailureText.ManifestUpdate)) return op;
         if (PlayMode == PlayMode.EditorSimulate)
         {
             op.Succeed();
@@ -218,7 +225,8 @@ public sealed class ResourcePackage
         }
         if (!PackageNames.IsValidVersion(packageVersion))
         {
-            op.Fail($"Package {PackageName} manifest update refused: package version '{PackageNames.Shorten(packageVersion)}' is not valid (1 to {PackageNames.MaxVersionLength} letters, digits, '.', '_' or '-', starting with a letter or digit).");
+            op.Fail($"Package {PackageName} manifest update refused: package version '{PackageNames.Shorten(packageVersion)}' is not valid (1 to {PackageNames.MaxVersionLength} letters, digits, '.', '_' or '-', starting with a letter or digit).",
+                FailureText.ManifestUpdate(null, FailureText.InvalidVersion));
             return op;
         }
         if (_manifest?.Version == packageVersion)
@@ -228,7 +236,8 @@ public sealed class ResourcePackage
         }
         if (_remote is null)
         {
-            op.Fail($"Package {PackageName} has no content server; only its built-in version {_manifest?.Version ?? "<none>"} is available.");
+            op.Fail($"Package {PackageName} has no content server; only its built-in version {_manifest?.Version ?? "<none>"} is available.",
+                FailureText.ManifestUpdate(null, FailureText.NoContentServer));
             return op;
         }
         var remote = _remote;
@@ -260,14 +269,15 @@ public sealed class ResourcePackage
                 }
                 catch (PackageException e)
                 {
-                    throw new PackageException($"Manifest {name} has no signature: {e.Message}", e);
+                    throw new PackageException($"Manifest {name} has no signature: {e.Message}", e) { Reason = e.Reason, Host = e.Host };
                 }
                 manifest = Trust(bytes, signature, name, packageVersion);
                 store.SaveManifest(packageVersion, bytes, signature);
             }
             var trusted = manifest;
             op.Succeed(() => _manifest = trusted);
-        }, e => $"Package {PackageName} manifest update to {packageVersion} failed: {Describe(e)}");
+        }, e => ($"Package {PackageName} manifest update to {packageVersion} failed: {Describe(e)}",
+            FailureText.ManifestUpdate(FailureText.HostOf(e) ?? MainHost(remote, PackageNames.ManifestFile(PackageName, packageVersion)), FailureText.ReasonOf(e, FailureText.ListDamaged))));
         return op;
     }
 
@@ -281,7 +291,7 @@ public sealed class ResourcePackage
     public VerifyCacheOperation VerifyCacheFilesAsync()
     {
         var op = new VerifyCacheOperation();
-        if (!CheckReady(op)) return op;
+        if (!CheckReady(op, (_, reason) => FailureText.CacheCheck(reason))) return op;
         if (PlayMode == PlayMode.EditorSimulate || _store is not { CacheRoot: not null } store || _manifest is not { } manifest)
         {
             op.Succeed();
@@ -310,7 +320,7 @@ public sealed class ResourcePackage
                 op.CheckedCount = present.Length;
                 op.Removed = texts;
             });
-        }, e => $"Package {PackageName} cache check failed: {Describe(e)}");
+        }, e => ($"Package {PackageName} cache check failed: {Describe(e)}", FailureText.CacheCheck(FailureText.ReasonOf(e, FailureText.StorageFailed))));
         return op;
     }
 
@@ -324,15 +334,16 @@ public sealed class ResourcePackage
         if (failedTryAgain < 0) throw new ArgumentOutOfRangeException(nameof(failedTryAgain), failedTryAgain, "Retries cannot be negative.");
         if (timeout < 1) throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "The time-out is at least one second.");
         var files = new List<PackageFile>();
-        string? problem = null;
-        if (InitializeStatus != OperationStatus.Succeeded) problem = $"Package {PackageName} is not initialised.";
+        (string Detail, string Summary)? problem = null;
+        if (InitializeStatus != OperationStatus.Succeeded) problem = ($"Package {PackageName} is not initialised.", FailureText.Download(null, FailureText.NotPrepared));
         else if (PlayMode != PlayMode.EditorSimulate && _manifest is { } manifest)
         {
             foreach (var f in manifest.Files)
                 if (!_store!.IsBuiltin(f) && !_store.IsCached(f)) files.Add(f);
-            if (files.Count > 0 && _remote is null) problem = $"Package {PackageName} misses {files.Count} files and has no content server.";
+            if (files.Count > 0 && _remote is null)
+                problem = ($"Package {PackageName} misses {files.Count} files and has no content server.", FailureText.Download(null, FailureText.NoContentServer));
         }
-        else if (PlayMode != PlayMode.EditorSimulate) problem = $"Package {PackageName} has no manifest; update it first.";
+        else if (PlayMode != PlayMode.EditorSimulate) problem = ($"Package {PackageName} has no manifest; update it first.", FailureText.Download(null, FailureText.NotPrepared));
         var downloader = new ResourceDownloaderOperation(PackageName, _store, _remote, files, downloadingMaxNumber, failedTryAgain, Seconds(timeout), problem);
         lock (_downloaders) _downloaders.Add(downloader);
         return downloader;
@@ -366,7 +377,7 @@ public sealed class ResourcePackage
         }
         catch (PackageException e)
         {
-            handle.Fail(e.Message);
+            handle.Fail(e.Message, FailureText.Loading(handle.Location, FailureText.ReasonOf(e, "it is not among the game's resources")));
             return handle;
         }
         // Off the caller's thread even when the asset is loaded already: an asynchronous load never finishes inside the call.
@@ -384,7 +395,7 @@ public sealed class ResourcePackage
         catch (Exception e)
         {
             Forget(record, handle);
-            handle.Fail($"Loading '{handle.Location}' from package {PackageName} failed: {Describe(e)}");
+            handle.Fail($"Loading '{handle.Location}' from package {PackageName} failed: {Describe(e)}", FailureText.Loading(handle.Location, FailureText.ReasonOf(e, "its files are damaged")));
             return;
         }
         handle.Succeed(() => handle.SetAsset(asset));
@@ -410,7 +421,7 @@ public sealed class ResourcePackage
         if (!ended)
         {
             Forget(record, handle);
-            handle.Fail($"Loading '{location}' from package {PackageName} did not finish within {SyncLoadLimit.TotalSeconds:0} s.");
+            handle.Fail($"Loading '{location}' from package {PackageName} did not finish within {SyncLoadLimit.TotalSeconds:0} s.", FailureText.Loading(location, "it took too long"));
             return handle;
         }
         // The load has ended, so this finishes the handle here, on this thread, without waiting; the background
@@ -464,7 +475,7 @@ public sealed class ResourcePackage
             var store = _store!;
             open = Task.Run(() =>
             {
-                var local = store.Locate(file) ?? throw new PackageException($"Package file {file.Name} is not downloaded yet.");
+                var local = store.Locate(file) ?? throw new PackageException($"Package file {file.Name} is not downloaded yet.") { Reason = "its files are not downloaded" };
                 store.Verify(file, local.Path, local.FromCache);
                 return AssetBundle.LoadFromStream(local.Path, store.Decryption is { } d ? s => d.Decrypt(file.Name, s) : null);
             });
@@ -561,11 +572,24 @@ public sealed class ResourcePackage
 
     // ---- life ------------------------------------------------------------------------------------
 
-    private bool CheckReady(AssetOperation op)
+    private bool CheckReady(AssetOperation op, Func<string?, string, string> sentence)
     {
         if (InitializeStatus == OperationStatus.Succeeded) return true;
-        op.Fail($"Package {PackageName} is not initialised{(_init is { Status: OperationStatus.Failed } i ? " (" + i.Error + ")" : "")}.");
+        op.Fail($"Package {PackageName} is not initialised{(_init is { Status: OperationStatus.Failed } i ? " (" + i.ErrorDetail + ")" : "")}.", sentence(null, FailureText.NotPrepared));
         return false;
+    }
+
+    /// <summary>The host of a file's main address, for the sentence of a failure that did not name one.</summary>
+    private static string? MainHost(IRemoteServices remote, string fileName)
+    {
+        try
+        {
+            return FailureText.HostOf(RemoteFetch.Address(remote, fileName, false));
+        }
+        catch (PackageException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Stops downloads and closes package files (the engine is being reset).</summary>

@@ -5,26 +5,6 @@ using System.Runtime.Loader;
 
 namespace Engine.HotCode;
 
-/// <summary>Answer of a metadata supplement; the numbers are fixed.</summary>
-public enum LoadImageErrorCode
-{
-    OK = 0,
-    BadImageFormat = 1,
-    NotImplemented = 2,
-    AotAssemblyNotFound = 3,
-    HomologousOnlySupportAotAssembly = 4,
-    HomologousAssemblyHasLoaded = 5,
-    InvalidHomologousMode = 6,
-    PdbBadFile = 7,
-}
-
-/// <summary>How a supplement image relates to the loaded assembly: the very same build, or a superset of it.</summary>
-public enum HomologousImageMode
-{
-    Consistent = 0,
-    SuperSet = 1,
-}
-
 /// <summary>
 /// The code runtime. Downloaded assemblies load from bytes into the default load context, so they bind
 /// to the player's own assemblies and to each other by name. On a JIT runtime generic code needs no

@@ -1,20 +1,5 @@
 namespace Engine.Kit;
 
-/// <summary>A state of an <see cref="FSM{TStateId}"/>.</summary>
-public interface IState
-{
-    /// <summary>Asked before the machine changes to this state; false keeps the current one.</summary>
-    bool Condition();
-
-    void Enter();
-
-    void Update();
-
-    void FixedUpdate();
-
-    void Exit();
-}
-
 /// <summary>
 /// State machine keyed by an enumeration. <see cref="StartState"/> enters a state without leaving another;
 /// <see cref="ChangeState"/> leaves the current state and enters the target, change callbacks between the
@@ -101,67 +86,4 @@ public sealed class FSM<TStateId> where TStateId : struct, Enum
 
     /// <summary>Runs the current state's fixed step.</summary>
     public void FixedUpdate() => CurrentState?.FixedUpdate();
-}
-
-/// <summary>Base of states that belong to a machine and work on a target object.</summary>
-public abstract class AbstractState<TStateId, TTarget> : IState where TStateId : struct, Enum
-{
-    protected AbstractState(FSM<TStateId> fsm, TTarget target)
-    {
-        Fsm = fsm ?? throw new ArgumentNullException(nameof(fsm));
-        Target = target;
-    }
-
-    /// <summary>The machine this state belongs to.</summary>
-    protected FSM<TStateId> Fsm { get; }
-
-    /// <summary>The object the state works on.</summary>
-    protected TTarget Target { get; }
-
-    public bool Condition() => OnCondition();
-
-    public void Enter() => OnEnter();
-
-    public void Update() => OnUpdate();
-
-    public void FixedUpdate() => OnFixedUpdate();
-
-    public void Exit() => OnExit();
-
-    protected virtual bool OnCondition() => true;
-
-    protected virtual void OnEnter() { }
-
-    protected virtual void OnUpdate() { }
-
-    protected virtual void OnFixedUpdate() { }
-
-    protected virtual void OnExit() { }
-}
-
-/// <summary>A state made of callbacks, set one by one; each setter returns the state for chaining.</summary>
-public sealed class CustomState : IState
-{
-    private Func<bool>? _condition;
-    private Action? _enter, _update, _fixedUpdate, _exit;
-
-    public CustomState OnCondition(Func<bool> condition) { _condition = condition; return this; }
-
-    public CustomState OnEnter(Action enter) { _enter = enter; return this; }
-
-    public CustomState OnUpdate(Action update) { _update = update; return this; }
-
-    public CustomState OnFixedUpdate(Action fixedUpdate) { _fixedUpdate = fixedUpdate; return this; }
-
-    public CustomState OnExit(Action exit) { _exit = exit; return this; }
-
-    public bool Condition() => _condition?.Invoke() ?? true;
-
-    public void Enter() => _enter?.Invoke();
-
-    public void Update() => _update?.Invoke();
-
-    public void FixedUpdate() => _fixedUpdate?.Invoke();
-
-    public void Exit() => _exit?.Invoke();
 }

@@ -83,9 +83,3 @@ internal sealed class HandlerList<THandler> where THandler : Delegate
         void IBindableRegistration.BindTo(GameObject gameObject) => BoundTo = gameObject;
     }
 }
-
-/// <summary>A registration that can be tied to a scene object's life.</summary>
-internal interface IBindableRegistration
-{
-    void BindTo(GameObject gameObject);
-}

@@ -2,13 +2,6 @@ using System.Reflection;
 
 namespace Engine.Kit;
 
-/// <summary>A process-wide object created on first use.</summary>
-public interface ISingleton
-{
-    /// <summary>Runs once, right after the instance is constructed and before anyone else can reach it.</summary>
-    void OnSingletonInit();
-}
-
 /// <summary>
 /// Base of lazily created singletons: T keeps its constructor private, and the first read of
 /// <see cref="Instance"/> creates the one instance under a lock, so threads racing for it get the same one.

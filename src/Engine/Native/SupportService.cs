@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Runtime;
 
 namespace Engine.Native;
 
@@ -22,6 +23,7 @@ public sealed record SupportCall(string Operation, IReadOnlyList<string?> Args);
 /// </summary>
 public static class SupportService
 {
+    private const string FaqEntrance = "E001";
     private static readonly object Gate = new();
     private static readonly List<SupportCall> CallList = new();
     private static readonly List<(SupportEventType Type, string Text)> AckList = new();
@@ -36,6 +38,12 @@ public static class SupportService
     public static string? Language { get; private set; }
     public static string? UserId { get; private set; }
     public static SupportUserConfig? UserConfig { get; private set; }
+
+    /// <summary>The unread count of the last message-arrival event delivered (0 before any).</summary>
+    public static int UnreadCount { get; private set; }
+
+    /// <summary>What the last entrance showed, or null before any.</summary>
+    public static SupportEntranceView? LastShown { get; private set; }
 
     /// <summary>When set, the next starts raise with this text (a service that cannot start).</summary>
     public static string? StartFailure { get; set; }
@@ -91,12 +99,25 @@ public static class SupportService
         lock (Gate) Listeners.Remove(type);
     }
 
-    /// <summary>Shows the entrance with that id; answers whether it exists ("E001" is the FAQ).</summary>
+    /// <summary>
+    /// Shows the entrance with that id; answers whether it exists ("E001" is the FAQ). The desktop shows,
+    /// and logs, what the service has received: the entrance, the user, the unread count and the language.
+    /// </summary>
     public static bool ShowEntrance(string entranceId)
     {
         Record("ShowEntrance", entranceId);
         RequireStarted("ShowEntrance");
-        return entranceId == "E001";
+        var exists = entranceId == FaqEntrance;
+        SupportEntranceView view;
+        lock (Gate)
+        {
+            view = new SupportEntranceView(entranceId, exists ? "FAQ" : null, UserId, UserConfig?.UserName, UserConfig?.ServerId, UnreadCount, Language);
+            LastShown = view;
+        }
+        EngineLog.Log("Support: " + string.Join("; ", view.Lines));
+        if (EngineLoop.IsMainThread) SupportPanel.Show(view);
+        else EngineLoop.Instance.Context.Post(_ => SupportPanel.Show(view), null);
+        return exists;
     }
 
     public static void Login(string userId)
@@ -148,7 +169,13 @@ public static class SupportService
         Queue.Add(() =>
         {
             Action<string, Action<string>>? listener;
-            lock (Gate) listener = generation == s_generation && Listeners.TryGetValue(type, out var l) ? l : null;
+            lock (Gate)
+            {
+                // An event raised before a reset changes nothing and reaches nobody.
+                var live = generation == s_generation;
+                if (live && type == SupportEventType.MessageArrival && MessageCount(jsonEventData) is { } count) UnreadCount = count;
+                listener = live && Listeners.TryGetValue(type, out var l) ? l : null;
+            }
             try
             {
                 listener?.Invoke(jsonEventData, text => { lock (Gate) AckList.Add((type, text)); });
@@ -173,8 +200,23 @@ public static class SupportService
             IsStarted = false;
             Domain = AppId = Language = UserId = null;
             UserConfig = null;
+            UnreadCount = 0;
+            LastShown = null;
             StartFailure = null;
             Called = null;
+        }
+    }
+
+    // {"msgCount": n}; anything else leaves the count as it was.
+    private static int? MessageCount(string json)
+    {
+        try
+        {
+            return Newtonsoft.Json.Linq.JObject.Parse(json)["msgCount"] is { Type: Newtonsoft.Json.Linq.JTokenType.Integer } n ? (int)n : null;
+        }
+        catch (Exception e) when (e is Newtonsoft.Json.JsonException or OverflowException)
+        {
+            return null;
         }
     }
 

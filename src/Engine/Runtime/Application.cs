@@ -10,7 +10,8 @@ public static class Application
     private static NetworkReachability? s_reachability;
     private static SystemLanguage? s_language;
 
-    private const string DefaultProductName = "Velmarch Hero", DefaultCompanyName = "Velmarch", DefaultVersion = "1.0.0", DefaultIdentifier = "com.velmarch.hero";
+    // The game names itself (the player sets these); the engine's own names are neutral.
+    private const string DefaultProductName = "Product", DefaultCompanyName = "Company", DefaultVersion = "1.0.0", DefaultIdentifier = "com.company.product";
 
     public static string productName { get; set; } = DefaultProductName;
     public static string companyName { get; set; } = DefaultCompanyName;

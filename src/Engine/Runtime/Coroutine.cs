@@ -3,42 +3,6 @@ using System.Reflection;
 
 namespace Engine.Runtime;
 
-/// <summary>Base of the objects a routine can yield to wait on something other than one frame.</summary>
-public abstract class YieldInstruction
-{
-    /// <summary>True while the routine should keep waiting; asked once a frame.</summary>
-    internal abstract bool KeepWaiting { get; }
-    internal virtual void Begin() { }
-}
-
-/// <summary>Waits for a time in scaled seconds.</summary>
-public sealed class WaitForSeconds(float seconds) : YieldInstruction
-{
-    private float _end;
-    internal override void Begin() => _end = Time.time + seconds;
-    internal override bool KeepWaiting => Time.time < _end;
-}
-
-/// <summary>Waits for a time in real seconds (the time scale does not apply).</summary>
-public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
-{
-    private double _end;
-    internal override void Begin() => _end = Time.realtimeSinceStartupAsDouble + seconds;
-    internal override bool KeepWaiting => Time.realtimeSinceStartupAsDouble < _end;
-}
-
-/// <summary>Resumes after drawing, at the end of the current frame.</summary>
-public sealed class WaitForEndOfFrame : YieldInstruction
-{
-    internal override bool KeepWaiting => false;
-}
-
-/// <summary>Waits until the predicate answers true.</summary>
-public sealed class WaitUntil(Func<bool> predicate) : YieldInstruction
-{
-    internal override bool KeepWaiting => !predicate();
-}
-
 /// <summary>Handle of a routine spread over frames. A routine ends with its component or object.</summary>
 public sealed class Coroutine : YieldInstruction
 {

@@ -2,19 +2,6 @@ using System.Diagnostics;
 
 namespace Engine.Runtime;
 
-/// <summary>Kind of an engine log entry; the numbers are what listeners of the log-message event see.</summary>
-public enum LogType
-{
-    Error = 0,
-    Assert = 1,
-    Warning = 2,
-    Log = 3,
-    Exception = 4,
-}
-
-/// <summary>One entry of the engine log, as delivered to listeners and captures.</summary>
-public readonly record struct LogEntry(string Text, string StackTrace, LogType Type);
-
 /// <summary>
 /// The engine log: console output plus a log-message event. Safe from any thread; listeners run on the
 /// thread that logged.
@@ -23,6 +10,10 @@ public static class EngineLog
 {
     private static readonly object ConsoleLock = new();
     private static readonly List<List<LogEntry>> Captures = new();
+
+    // Log texts carry rich-text markup: a terminal shows it as colours, a pipe or file gets it stripped.
+    private static readonly Lazy<ConsoleMarkup.Colors> OutColors = new(() => ConsoleMarkup.ColorsOf(Console.IsOutputRedirected));
+    private static readonly Lazy<ConsoleMarkup.Colors> ErrorColors = new(() => ConsoleMarkup.ColorsOf(Console.IsErrorRedirected));
 
     /// <summary>Raised for every entry, on the logging thread, with text, stack trace and type.</summary>
     public static event Action<string, string, LogType>? LogMessageReceived;
@@ -54,8 +45,9 @@ public static class EngineLog
         {
             lock (ConsoleLock)
             {
-                var writer = type is LogType.Log ? Console.Out : Console.Error;
-                writer.WriteLine(type is LogType.Log ? text : $"[{type}] {text}");
+                var toOut = type is LogType.Log;
+                var line = ConsoleMarkup.Render(toOut ? text : $"[{type}] {text}", toOut ? OutColors.Value : ErrorColors.Value);
+                (toOut ? Console.Out : Console.Error).WriteLine(line);
             }
         }
         var handler = LogMessageReceived;

@@ -15,9 +15,13 @@ public static class Input
     public static bool mouseDown { get; private set; }
     public static bool mouseUp { get; private set; }
 
+    /// <summary>Wheel movement of this frame in notches (positive y: turned away from the user).</summary>
+    public static Vector2 mouseScrollDelta { get; private set; }
+
     /// <summary>The host sets the state of a new frame before it runs.</summary>
-    public static void SetFrameState(IEnumerable<KeyCode> held, Vector2 mouse, bool mouseButton)
+    public static void SetFrameState(IEnumerable<KeyCode> held, Vector2 mouse, bool mouseButton, Vector2 scroll = default)
     {
+        mouseScrollDelta = scroll;
         var now = held.ToHashSet();
         Down.Clear();
         Up.Clear();
@@ -35,6 +39,6 @@ public static class Input
     {
         Down.Clear(); Held.Clear(); Up.Clear();
         mouseHeld = mouseDown = mouseUp = false;
-        mousePosition = Vector2.zero;
+        mousePosition = mouseScrollDelta = Vector2.zero;
     }
 }

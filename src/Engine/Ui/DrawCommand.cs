@@ -14,7 +14,9 @@ public enum DrawKind
 /// One thing to draw, in screen pixels (y down). A quad maps <see cref="Uv"/> (fractions of the texture)
 /// onto <see cref="Rect"/>; a text run has its line box in <see cref="Rect"/>, is drawn with
 /// <see cref="FontName"/> at <see cref="FontSize"/> pixels and then scaled by <see cref="Scale"/> about the
-/// box's top-left corner. <see cref="State"/> says whether the host greys it.
+/// box's top-left corner. <see cref="State"/> says whether the host greys it. <see cref="Clip"/>, when set,
+/// is the screen rectangle outside which nothing of the command shows (the masks it lies under, intersected);
+/// <see cref="Embolden"/> asks the host to thicken the glyphs of a run whose font has no bold face.
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,
@@ -27,4 +29,6 @@ public readonly record struct DrawCommand(
     string? FontName,
     float FontSize,
     Vector2 Scale,
-    Graphic? Source);
+    Graphic? Source,
+    Rect? Clip = null,
+    bool Embolden = false);

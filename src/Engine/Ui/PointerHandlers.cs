@@ -1,4 +1,3 @@
-
 namespace Engine.Ui;
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }

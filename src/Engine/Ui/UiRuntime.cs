@@ -6,12 +6,16 @@ namespace Engine.Ui;
 /// <summary>
 /// The UI's part of the frame loop. In early update it hit-tests the pointer against what the last frame
 /// drew (top-most first) and sends pointer events; just before drawing it lays out every root canvas and
-/// rebuilds <see cref="DrawList"/>, which the host draws. Installed on the frame loop by the first canvas.
+/// rebuilds <see cref="DrawList"/>, which the host draws. A <see cref="RectMask"/> clips what lies under it,
+/// for drawing and for hits alike. Installed on the frame loop by the first canvas.
 /// </summary>
 public static class UiRuntime
 {
     private static readonly List<Canvas> Canvases = new();
-    private static readonly List<(Graphic Graphic, Rect Rect)> Hits = new(256);
+    /// <summary>Screen pixels a held pointer moves before a press becomes a drag.</summary>
+    public const float DragThreshold = 10f;
+
+    private static readonly List<(Graphic Graphic, Rect Rect, Rect? Clip)> Hits = new(256);
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
     private static readonly List<Canvas> SortScratch = new();
     private static readonly PointerEventData Pointer = new();
@@ -19,6 +23,8 @@ public static class UiRuntime
     private static Material? s_default;
     private static GameObject? s_pressed;
     private static GameObject? s_hovered;
+    private static GameObject? s_dragTarget;
+    private static Vector2 s_lastPointer;
 
     /// <summary>What to draw, rebuilt each frame before the host draws.</summary>
     public static UiDrawList DrawList { get; private set; } = new();
@@ -75,17 +81,20 @@ public static class UiRuntime
         foreach (var canvas in RootCanvases.ToArray())
         {
             var s = canvas.scaleFactor;
-            Visit(canvas.transform, canvas.rect, new UiSpace(0, 0, s, s), s);
+            Visit(canvas.transform, canvas.rect, new UiSpace(0, 0, s, s), s, null);
         }
+        DrawList.End();
     }
 
-    private static void Visit(Transform t, Rect local, UiSpace containing, float canvasScale)
+    private static void Visit(Transform t, Rect local, UiSpace containing, float canvasScale, Rect? clip)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
         var space = RectLayout.ChildSpace(t, containing, local);
         var node = new UiNode(local, space, space.Map(local), canvasScale);
         var components = go.Components;
+        DrawList.Clip = clip;
+        var childClip = clip;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -104,7 +113,10 @@ public static class UiRuntime
                         // One broken graphic must not blank the screen or stop the frame.
                         ReportOnce($"{Where(g)}|draw|{e.GetType().Name}", $"{g.GetType().Name} on '{Where(g)}' could not be drawn: {e.Message}", error: true);
                     }
-                    if (g.raycastTarget) Hits.Add((g, node.Screen));
+                    if (g.raycastTarget) Hits.Add((g, node.Screen, clip));
+                    break;
+                case RectMask m when m.isActiveAndEnabled:
+                    childClip = UiDrawList.Intersect(clip, node.Screen);
                     break;
             }
         }
@@ -114,20 +126,29 @@ public static class UiRuntime
             var child = children[i];
             if (!child.gameObject.activeSelf) continue;
             ContentSizeFitter.ApplyFor(child.gameObject, local);
-            Visit(child, RectLayout.LocalRect(child, local), space, canvasScale);
+            Visit(child, RectLayout.LocalRect(child, local), space, canvasScale, childClip);
         }
     }
 
     // ---- pointer -----------------------------------------------------------------------------------
 
-    /// <summary>The top-most graphic that takes hits at a screen point, as last drawn.</summary>
+    /// <summary>The top-most graphic that takes hits at a screen point, as last drawn (masks clip hits too).</summary>
     public static Graphic? Raycast(Vector2 screen)
     {
         for (var i = Hits.Count - 1; i >= 0; i--)
         {
-            var (g, r) = Hits[i];
-            if (g && g.isActiveAndEnabled && g.raycastTarget && r.Contains(screen)) return g;
+            var (g, r, clip) = Hits[i];
+            if (g && g.isActiveAndEnabled && g.raycastTarget && r.Contains(screen) && (clip is not { } c || c.Contains(screen))) return g;
         }
+        return null;
+    }
+
+    /// <summary>The first object upwards from a hit with an enabled component of the kind.</summary>
+    private static GameObject? Upward<T>(GameObject? hit) where T : class
+    {
+        for (var t = hit?.transform; t is not null; t = t.parent)
+            foreach (var c in t.gameObject.Components)
+                if (c is T && c is not Behaviour { isActiveAndEnabled: false }) return t.gameObject;
         return null;
     }
 
@@ -146,8 +167,11 @@ public static class UiRuntime
     private static void ProcessPointer()
     {
         var pos = Input.mousePosition;
-        var handler = HandlerFor(Raycast(pos)?.gameObject);
+        var hit = Raycast(pos)?.gameObject;
+        var handler = HandlerFor(hit);
         Pointer.position = pos;
+        Pointer.delta = pos - s_lastPointer;
+        s_lastPointer = pos;
         if (s_hovered != handler)
         {
             if (s_hovered) Send<IPointerExitHandler>(s_hovered!, static (h, e) => h.OnPointerExit(e));
@@ -159,8 +183,11 @@ public static class UiRuntime
         {
             s_pressed = handler;
             Pointer.pointerPress = handler;
+            Pointer.pressPosition = pos;
+            s_dragTarget = Upward<IDragHandler>(hit);
             if (handler is not null) Send<IPointerDownHandler>(handler, static (h, e) => h.OnPointerDown(e));
         }
+        else if (Input.mouseHeld) ProcessDrag(pos);
         if (Input.mouseUp)
         {
             var pressed = s_pressed;
@@ -172,7 +199,38 @@ public static class UiRuntime
                 if (pressed == handler) Send<IPointerClickHandler>(pressed!, static (h, e) => h.OnPointerClick(e));
             }
             Pointer.pointerPress = null;
+            if (Pointer.dragging && Pointer.pointerDrag) Send<IEndDragHandler>(Pointer.pointerDrag!, static (h, e) => h.OnEndDrag(e));
+            Pointer.dragging = false;
+            Pointer.pointerDrag = s_dragTarget = null;
         }
+        var wheel = Input.mouseScrollDelta;
+        if (wheel != Vector2.zero && Upward<IScrollHandler>(hit) is { } scroller)
+        {
+            Pointer.scrollDelta = wheel;
+            Send<IScrollHandler>(scroller, static (h, e) => h.OnScroll(e));
+            Pointer.scrollDelta = Vector2.zero;
+        }
+    }
+
+    private static float Far(Vector2 a, Vector2 b) => MathF.Sqrt((a.x - b.x) * (a.x - b.x) + (a.y - b.y) * (a.y - b.y));
+
+    /// <summary>
+    /// A held pointer that moved past the threshold drags the first object upwards from the press with a drag
+    /// handler; the pressed control is released without a click, so a list of buttons can be dragged.
+    /// </summary>
+    private static void ProcessDrag(Vector2 pos)
+    {
+        if (!Pointer.dragging)
+        {
+            if (s_dragTarget is null || !s_dragTarget || Far(pos, Pointer.pressPosition) < DragThreshold) return;
+            Pointer.dragging = true;
+            Pointer.pointerDrag = s_dragTarget;
+            Send<IBeginDragHandler>(s_dragTarget, static (h, e) => h.OnBeginDrag(e));
+            if (s_pressed && s_pressed != s_dragTarget) Send<IPointerUpHandler>(s_pressed!, static (h, e) => h.OnPointerUp(e));
+            s_pressed = null;
+            Pointer.pointerPress = null;
+        }
+        if (Pointer.pointerDrag) Send<IDragHandler>(Pointer.pointerDrag!, static (h, e) => h.OnDrag(e));
     }
 
     private static void Send<T>(GameObject go, Action<T, PointerEventData> call) where T : class
@@ -220,7 +278,10 @@ public static class UiRuntime
         Reported.Clear();
         s_loop = null;
         s_default = null;
-        s_pressed = s_hovered = null;
+        s_pressed = s_hovered = s_dragTarget = null;
+        s_lastPointer = Vector2.zero;
+        Pointer.dragging = false;
+        Pointer.pointerDrag = null;
         DrawList = new UiDrawList();
         Shader.Reset();
         SpriteLibrary.Reset();

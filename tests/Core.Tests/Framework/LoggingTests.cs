@@ -93,9 +93,8 @@ public class LoggingTests
         }
         else
         {
-            // The text runs straight into the first stack line, which names the writer's own frames.
-            Assert.StartsWith(text + "[Framework.LogWriterCore::AppendStackFrames\n", entry.Text);
-            Assert.Contains("::" + nameof(Default_writer_prints_each_level_to_its_engine_channel) + "\n", entry.Text);
+            // The text runs straight into the first stack line: the caller's, the logger's own frames left out.
+            Assert.StartsWith(text + "[" + typeof(LoggingTests).FullName + "::" + nameof(Default_writer_prints_each_level_to_its_engine_channel) + "\n", entry.Text);
         }
     }
 
@@ -158,7 +157,7 @@ public class LoggingTests
 
         var entry = Assert.Single(capture.Entries);
         Assert.Equal(LogType.Error, entry.Type);
-        Assert.StartsWith(ErrorPrefix + "a<b>c</b>[Framework.LogWriterCore::AppendStackFrames\n", entry.Text);
+        Assert.StartsWith(ErrorPrefix + "a<b>c</b>[" + typeof(LoggingTests).FullName + "::" + nameof(File_writer_prints_prefixed_markup_and_writes_the_file_line_without_it) + "\n", entry.Text);
 
         var path = System.IO.Path.Combine(scope.Persistent, "Logs", "Log20260304.txt");
         Assert.Equal(path, FileLogHelper.LogFilePath);
@@ -198,6 +197,31 @@ public class LoggingTests
         var line = File.ReadAllLines(FileLogHelper.LogFilePath!).Single();
         Assert.Matches(@"^\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}\] ", line);
         Assert.EndsWith(fileTail, line);
+    }
+
+    private sealed class ForwardingLogHelper : DefaultLogHelper
+    {
+        public override void Log(FrameworkLogLevel level, object? message) => base.Log(level, "fwd " + message);
+    }
+
+    [Fact]
+    public void Stack_lines_start_at_the_caller_of_either_front_even_through_a_derived_writer()
+    {
+        using var scope = new FrameworkScope();
+        using var capture = EngineLog.Capture();
+        foreach (var writer in new FrameworkLog.ILogHelper[] { new FileLogHelper(), new ForwardingLogHelper() })
+        {
+            FrameworkLog.SetLogHelper(writer);
+            FrameworkLog.Error("a {0}", 1);
+            Log.Warning("b");
+        }
+        var caller = "[" + typeof(LoggingTests).FullName + "::" + nameof(Stack_lines_start_at_the_caller_of_either_front_even_through_a_derived_writer) + "\n";
+        Assert.Equal(4, capture.Entries.Count);
+        foreach (var (entry, text) in capture.Entries.Zip(new[] { "a 1", "b", "fwd a 1", "fwd b" }))
+        {
+            Assert.Contains(text + caller, entry.Text);
+            Assert.DoesNotContain("[Framework.", entry.Text);
+        }
     }
 
     [Theory]
@@ -293,6 +317,7 @@ public class LoggingTests
         { "deleted", File.Delete },
         { "renamed", path => File.Move(path, path + ".old") },
         { "truncated", path => File.WriteAllBytes(path, Array.Empty<byte>()) },
+        { "deleted with its folder", path => Directory.Delete(System.IO.Path.GetDirectoryName(path)!, true) },
     };
 
     [Theory]

@@ -144,7 +144,11 @@ public sealed class CodeLoadingTests : IDisposable
         Prepare(debug: false, packagedCode: false);
         RunState();
 
-        Assert.Equal(new[] { Start, FromPackage, NotLoaded }, CodeLines());
+        // The failed update is an error line that says what is missing; nothing claims the package gave the code.
+        Assert.Equal(new[] { Start }, CodeLines());
+        var line = Assert.Single(Scope.Log.OfType(LogType.Error), e => e.Text.StartsWith(NotLoaded, StringComparison.Ordinal)).Text;
+        Assert.StartsWith(NotLoaded + $": The game-logic assembly \"GameLogic\" is missing from the package (location {CodeLocation}", line);
+        Assert.Contains($"Location '{CodeLocation}' is not in the source folder of package DefaultPackage.", line);
         Assert.Equal(new[] { "Init", "LaunchGame" }, ProbeGameMain.Calls);
     }
 

@@ -74,7 +74,7 @@ public sealed class EditorSimulationTests : IDisposable
         var h = Load<TextAsset>(package, location);
         Assert.Equal(OperationStatus.Failed, h.Status);
         Assert.Null(h.AssetObject);
-        Assert.Contains("is not in the source folder", h.Error);
+        Assert.Contains("is not in the source folder", h.ErrorDetail);
         Assert.False(package.CheckLocationValid(location));
     }
 
@@ -124,6 +124,6 @@ public sealed class EditorSimulationTests : IDisposable
         Assert.Throws<ArgumentException>(() => AssetPackages.CreatePackage("../evil"));
         var notReady = p.LoadAssetAsync<TextAsset>("x");
         Assert.True(_f.Host.RunUntilReal(() => notReady.IsDone, TimeSpan.FromSeconds(30)));
-        Assert.Contains("not initialised", notReady.Error);
+        Assert.Contains("not initialised", notReady.ErrorDetail);
     }
 }

@@ -51,6 +51,35 @@ public sealed class SupportServiceTests : IDisposable
             SupportService.Calls.Select(c => c.Operation));
     }
 
+    [Theory]
+    [InlineData("{\"msgCount\":4}", 4)]
+    [InlineData("{\"msgCount\":\"many\"}", 2)]
+    [InlineData("not json", 2)]
+    public void An_entrance_shows_and_logs_the_user_and_the_last_unread_count_in_a_panel_until_closed(string second, int unread)
+    {
+        SupportService.Init("tenant.example", "app", "ru");
+        SupportService.Login("u1");
+        SupportService.UpdateUserInfo(new SupportUserConfig("u1", "Ann", "s2"));
+        Deliver(SupportService.RaiseEvent(SupportEventType.MessageArrival, "{\"msgCount\":2}"));
+        Deliver(SupportService.RaiseEvent(SupportEventType.MessageArrival, second));
+
+        Assert.False(SupportService.ShowEntrance("E999"));
+        Assert.True(SupportService.ShowEntrance("E001"));
+        var lines = new[] { "Entrance: E001 (FAQ)", "User: u1 (Ann)", "Server: s2", $"Unread messages: {unread}", "Language: ru" };
+        Assert.Equal(lines, SupportService.LastShown!.Lines);
+        Assert.True(_f.Log.Contains("Support: " + string.Join("; ", lines), Engine.Runtime.LogType.Log));
+        Assert.True(_f.Log.Contains("Support: Entrance: E999 (no such entrance)", Engine.Runtime.LogType.Log));
+        // One panel, showing the last entrance.
+        var panel = SupportPanel.Current!;
+        Assert.Equal(new[] { "Customer support" }.Concat(lines), panel.Texts);
+        Assert.Single(Engine.Runtime.Scene.RootObjects, r => r.name == SupportPanel.ObjectName);
+
+        panel.CloseButton.onClick.Invoke();
+        _f.Host.Step();
+        Assert.Null(SupportPanel.Current);
+        Assert.DoesNotContain(Engine.Runtime.Scene.RootObjects, r => r.name == SupportPanel.ObjectName);
+    }
+
     [Fact]
     public void A_scripted_start_failure_raises_and_later_operations_refuse()
     {

@@ -8,17 +8,54 @@ using Framework;
 
 namespace Launch.Fsm;
 
-/// <summary>Supplements metadata, loads the game-logic assemblies, creates the entry object and starts it.</summary>
+/// <summary>
+/// Supplements metadata, loads the game-logic assemblies, creates the entry object and starts it. A failure
+/// offers a retry: of this step, or, when the load found cached package files damaged (and removed them),
+/// of the version check, manifest and download that bring them back.
+/// </summary>
 public sealed class StateLoadAssembly(FSM<LaunchState> fsm, Launch target) : LaunchStateBase(fsm, target)
 {
+    // What this attempt could not take from the package, for the dialog if the game then fails to start.
+    private readonly List<string> _missing = new();
+
     public IArchitecture GetArchitecture() => LaunchArch.Interface;
 
-    protected override void OnEnter() => RunBody(async () =>
+    protected override void OnEnter()
     {
-        await LoadHotUpdateAssemblies();
-        await LaunchGame();
-        Fsm.ChangeState(LaunchState.Clear);
-    });
+        var damagedBefore = DamagedFilesRemoved();
+        RunBody(async () =>
+        {
+            _missing.Clear();
+            await LoadHotUpdateAssemblies();
+            try
+            {
+                await LaunchGame();
+            }
+            catch (Exception e) when (_missing.Count > 0)
+            {
+                throw new FrameworkException(string.Join(" ", _missing) + " The game could not start without it: " + e.Message, e);
+            }
+            Fsm.ChangeState(LaunchState.Clear);
+        }, () => RetryAfterFailure(damagedBefore));
+    }
+
+    /// <summary>
+    /// Running this step again cannot mend files the load removed as damaged: they are missing until fetched
+    /// again, so the retry goes back to the version check (then the manifest, the size question for what is
+    /// missing and the download), which comes back here.
+    /// </summary>
+    private void RetryAfterFailure(int damagedBefore)
+    {
+        if (DamagedFilesRemoved() > damagedBefore)
+        {
+            EngineLog.Log("Damaged package files were removed; the retry downloads them again.");
+            Fsm.ChangeState(LaunchState.VersionCheck);
+            return;
+        }
+        OnEnter();
+    }
+
+    private int DamagedFilesRemoved() => Target.DefaultPack?.DamagedFilesRemoved ?? 0;
 
     public async Task LoadHotUpdateAssemblies()
     {
@@ -75,15 +112,28 @@ public sealed class StateLoadAssembly(FSM<LaunchState> fsm, Launch target) : Lau
             }
             string? location = null;
             AssetHandle? handle = null;
+            string? missing = null;
             if (bytes is null)
             {
                 var package = Target.DefaultPack ?? throw new FrameworkException("The resource package is not initialised.");
                 location = System.IO.Path.Combine(settings.HotUpdateAssemblyTextAssetPath, name) + ".dll" + settings.AssemblyTextAssetExtension;
+                var damagedBefore = package.DamagedFilesRemoved;
                 handle = package.LoadAssetAsync<TextAsset>(location);
                 await handle.ToTask();
                 bytes = handle.AssetObject is TextAsset text ? text.bytes : null;
                 source = "package location " + location;
-                EngineLog.Log("dll:" + name + " - AB取成功");
+                if (bytes is not null) EngineLog.Log("dll:" + name + " - AB取成功");
+                else
+                {
+                    missing = MissingFromPackage(package, name, location);
+                    // A damaged file is not a package without the code: the game must not start on the code
+                    // it had before, and the retry fetches the file again.
+                    if (package.DamagedFilesRemoved > damagedBefore)
+                    {
+                        handle.Release();
+                        throw new FrameworkException(missing + ": " + Reason(handle));
+                    }
+                }
             }
             try
             {
@@ -94,7 +144,10 @@ public sealed class StateLoadAssembly(FSM<LaunchState> fsm, Launch target) : Lau
                 }
                 else
                 {
-                    EngineLog.Log("dll:" + name + " - 更新失败");
+                    // Loading goes on without it, as for any assembly the package lacks; the line and, should the
+                    // game then fail to start, the dialog say what was missing.
+                    EngineLog.LogError("dll:" + name + " - 更新失败: " + missing + ": " + (handle?.ErrorDetail is { Length: > 0 } detail ? detail : Reason(handle)));
+                    if (missing is not null) _missing.Add(missing + ": " + Reason(handle) + ".");
                 }
             }
             finally
@@ -105,6 +158,18 @@ public sealed class StateLoadAssembly(FSM<LaunchState> fsm, Launch target) : Lau
             }
         }
     }
+
+    /// <summary>Which assembly the package lacks and where it should be: the location, and the package file and entry the manifest gives for it.</summary>
+    private static string MissingFromPackage(ResourcePackage package, string name, string location)
+    {
+        var asset = package.Manifest?.FindAsset(location);
+        var where = asset is null
+            ? $"location {location}, which the package's manifest does not list"
+            : $"location {location}, package file {asset.File}, entry '{asset.Entry}'";
+        return $"The game-logic assembly \"{name}\" is missing from the package ({where})";
+    }
+
+    private static string Reason(AssetHandle? handle) => handle?.Error is { Length: > 0 } error ? error : "the asset there is not a text asset";
 
     /// <summary>Loads one game-logic assembly; a failure names the assembly and where its bytes came from.</summary>
     private static void LoadAssembly(string name, byte[] bytes, string? source)

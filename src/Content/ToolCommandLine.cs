@@ -1,0 +1,215 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Content;
+
+/// <summary>
+/// How the project's command-line tools (the player's <c>./run</c>, <c>./content</c>) read their arguments:
+/// a usage error is one line that names the option and what it takes, then one line pointing to --help, and
+/// exit code 2; a failure while the command runs is one line and exit code 1; no stack trace for any input,
+/// and no user name or password from an address is ever printed.
+/// </summary>
+internal static partial class ToolCommandLine
+{
+    public const int UsageError = 2;
+    public const int Failure = 1;
+
+    /// <summary>A root command named as the user types it (e.g. "./run"), so that its usage line says so.</summary>
+    public static Command Root(string name, string description)
+    {
+        var root = new Command(name, description);
+        root.Options.Add(new HelpOption());
+        return root;
+    }
+
+    public static int Run(Command root, IReadOnlyList<string> args, TextWriter? output = null, TextWriter? error = null)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+        ParseResult result;
+        try
+        {
+            result = root.Parse(args);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
+        {
+            error.WriteLine($"{root.Name}: {Redact(e.Message)}");
+            return UsageError;
+        }
+        if (result.Action is ParseErrorAction || (result.Errors.Count > 0 && result.Action is not HelpAction))
+        {
+            error.WriteLine($"{root.Name}: {Redact(FirstLine(Describe(result)))}");
+            error.WriteLine($"Run '{CommandPath(result.CommandResult)} --help' for the options.");
+            return UsageError;
+        }
+        try
+        {
+            // Signals are each command's own business (the player and the server stop on them as they see fit).
+            return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null });
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error.WriteLine($"{root.Name}: {Redact(FirstLine(e.Message))}");
+            return Failure;
+        }
+    }
+
+    /// <summary>The first mistake, said as "what: what it takes" where the library's own text would not say it.</summary>
+    private static string Describe(ParseResult result)
+    {
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            var token = result.UnmatchedTokens[0];
+            return token.StartsWith('-') ? $"unknown option {Quote(token)}." : $"unexpected argument {Quote(token)}.";
+        }
+        var command = result.CommandResult.Command;
+        if (command.Subcommands.Count > 0 && command.Action is null)
+            return $"a command is needed: {OneOf(command.Subcommands.Select(c => c.Name).ToArray())}.";
+        // A value that was given and is wrong says the most; then what is missing.
+        if (result.Errors.FirstOrDefault(e => e.SymbolResult is ArgumentResult { Tokens.Count: > 0 } or OptionResult { Tokens.Count: > 0 }) is { } wrong)
+            return wrong.Message;
+        foreach (var argument in command.Arguments)
+            if (argument.Arity.MinimumNumberOfValues > 0 && result.GetResult(argument) is not ArgumentResult { Tokens.Count: > 0 })
+                return $"{command.Name} needs {argument.Name}: {argument.Description}";
+        foreach (var option in command.Options)
+            if (option.Required && result.GetResult(option) is not OptionResult { IdentifierToken: not null })
+                return $"{option.Name} is required: {option.Description}";
+        var first = result.Errors[0];
+        if (first.SymbolResult is OptionResult { Tokens.Count: 0, Implicit: false } o && o.Option.Arity.MinimumNumberOfValues > 0)
+            return $"{o.Option.Name} needs a value ({o.Option.HelpName ?? "VALUE"}): {o.Option.Description}";
+        return first.Message;
+    }
+
+    private static string CommandPath(CommandResult command)
+    {
+        var names = new List<string>();
+        for (SymbolResult? r = command; r is not null; r = r.Parent)
+            if (r is CommandResult c) names.Insert(0, c.Command.Name);
+        return string.Join(' ', names);
+    }
+
+    private static string FirstLine(string text) => text.Split('\n', 2)[0].TrimEnd('\r', ':');
+
+    [GeneratedRegex(@"(?<=://)[^/?#\s@]*@")]
+    private static partial Regex UserInfo();
+
+    /// <summary>The text with every address's user name and password replaced by "***".</summary>
+    public static string Redact(string text) => UserInfo().Replace(text, "***@");
+
+    /// <summary>The value as an error may quote it.</summary>
+    public static string Quote(string? value) => value is null ? "nothing" : $"'{Redact(value)}'";
+
+    private static string? LastToken(ArgumentResult r) => r.Tokens.Count == 0 ? null : r.Tokens[^1].Value;
+
+    /// <summary>A whole-number option within [min, max].</summary>
+    public static Option<int> Number(string name, string description, int min, int max, int defaultValue) =>
+        new(name)
+        {
+            Description = description,
+            HelpName = "N",
+            DefaultValueFactory = _ => defaultValue,
+            CustomParser = r => ParseNumber(r, name, min, max) ?? defaultValue,
+        };
+
+    /// <summary>A whole-number option within [min, max] that may be left out.</summary>
+    public static Option<int?> OptionalNumber(string name, string description, int min, int max) =>
+        new(name) { Description = description, HelpName = "N", CustomParser = r => ParseNumber(r, name, min, max) };
+
+    private static int? ParseNumber(ArgumentResult r, string name, int min, int max)
+    {
+        var text = LastToken(r);
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max) return n;
+        r.AddError($"{name} takes a whole number from {min} to {max}, not {Quote(text)}.");
+        return null;
+    }
+
+    /// <summary>An option that takes one of a few names (any case); the value is the name as listed.</summary>
+    public static Option<string?> Choice(string name, string description, params string[] names) =>
+        new(name)
+        {
+            Description = description,
+            HelpName = string.Join('|', names),
+            CustomParser = r =>
+            {
+                var text = LastToken(r);
+                var match = names.FirstOrDefault(n => string.Equals(n, text, StringComparison.OrdinalIgnoreCase));
+                if (match is null) r.AddError($"{name} takes {OneOf(names)}, not {Quote(text)}.");
+                return match;
+            },
+        };
+
+    private static string OneOf(string[] names) =>
+        names.Length == 1 ? names[0] : string.Join(", ", names[..^1]) + " or " + names[^1];
+
+    /// <summary>Adds a check to an option's value; <paramref name="problem"/> answers what is wrong, or null.</summary>
+    public static T Check<T>(this T option, Func<string, string?> problem) where T : Option
+    {
+        option.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 0) return;
+            if (problem(r.Tokens[^1].Value) is { } message) r.AddError($"{option.Name} {message}");
+        });
+        return option;
+    }
+
+    /// <summary>The same check for an argument.</summary>
+    public static Argument<string> Check(this Argument<string> argument, Func<string, string?> problem)
+    {
+        argument.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 0) return;
+            if (problem(r.Tokens[^1].Value) is { } message) r.AddError($"{argument.Name} {message}");
+        });
+        return argument;
+    }
+
+    /// <summary>What is wrong with a path given as a folder to write: it is a file, or lies under one.</summary>
+    public static string? FolderProblem(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"takes a folder, not {Quote(path)}: {e.Message}";
+        }
+        if (File.Exists(full)) return $"takes a folder, not the file {Quote(path)}.";
+        for (var parent = Path.GetDirectoryName(full); parent is not null; parent = Path.GetDirectoryName(parent))
+        {
+            if (File.Exists(parent)) return $"takes a folder, not {Quote(path)}: {Quote(parent)} is a file.";
+            if (Directory.Exists(parent)) break;
+        }
+        return null;
+    }
+
+    /// <summary>What is wrong with a path given as a file to write: it is a folder, or lies under a file.</summary>
+    public static string? FileToWriteProblem(string path)
+    {
+        if (Directory.Exists(path)) return $"takes a file name, not the folder {Quote(path)}.";
+        return FolderProblem(Path.GetDirectoryName(Path.GetFullPath(path)) ?? path) is null ? null
+            : $"takes a file name in a folder, and a part of {Quote(path)} is a file.";
+    }
+
+    /// <summary>What is wrong with a base address of a content host: not http(s), a user name or password in it, a query or a fragment.</summary>
+    public static string? HttpBaseProblem(string text)
+    {
+        const string takes = "takes an http or https address of a folder";
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return $"{takes} (e.g. http://127.0.0.1:8080/), not {Quote(text)}.";
+        if (uri.UserInfo.Length > 0 || text.Contains('@', StringComparison.Ordinal))
+            return $"{takes} without a user name or password (the address is not shown).";
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0 || text.Contains('?', StringComparison.Ordinal) || text.Contains('#', StringComparison.Ordinal))
+            return $"{takes} without a query or fragment ('?...', '#...'): file names are added after it, not {Quote(text)}.";
+        return null;
+    }
+
+    public static string? PackageNameProblem(string name) =>
+        Engine.Assets.PackageNames.IsValidPackageName(name) ? null
+            : $"takes a package name (1 to {Engine.Assets.PackageNames.MaxVersionLength} letters, digits, '.', '_' or '-', starting with a letter or digit), not {Quote(name)}.";
+}

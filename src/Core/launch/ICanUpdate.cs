@@ -1,0 +1,7 @@
+namespace Launch;
+
+/// <summary>Something updated once a frame by the game logic.</summary>
+public interface ICanUpdate
+{
+    void Update();
+}

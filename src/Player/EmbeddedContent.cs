@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Content;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Player;
+
+/// <summary>
+/// What the embedded content server serves, kept in the data folder between runs: a signing key pair made
+/// once per data folder (the private key readable by its owner only), and the sample package built from its
+/// sources and laid out for every server environment. A run with unchanged sources and key reuses both, so
+/// the manifest that the last run cached still verifies and nothing is built or downloaded again.
+/// </summary>
+internal static class EmbeddedContent
+{
+    /// <summary>Folder under the persistent data folder.</summary>
+    public const string FolderName = "EmbeddedServer";
+
+    internal const string KeyFileName = "signing-key.pem";
+
+    /// <summary>Names a build in progress: "building-PID-GUID", so a folder left by a killed player can be told from a live one.</summary>
+    private const string BuildingPrefix = "building-";
+
+    /// <summary>Temp folders of players that built the package for each run; those of ended processes are removed.</summary>
+    private const string LegacyTempPrefix = "velmarch-content-";
+
+    private static readonly TimeSpan BuildLimit = TimeSpan.FromMinutes(2);
+
+    public sealed record Prepared(string ServedFolder, string PublicKeyPem, bool Built);
+
+    /// <summary>The served folder for <paramref name="source"/> under <paramref name="dataFolder"/>, built only when its sources or the key changed.</summary>
+    public static Prepared Prepare(string dataFolder, string source, IReadOnlyList<string> environments, string clientVersion, Action<string> writeServerLists)
+    {
+        var root = Path.Combine(dataFolder, FolderName);
+        Directory.CreateDirectory(root);
+        RemoveLeftovers(root);
+        using var key = LoadOrCreateKey(Path.Combine(root, KeyFileName));
+        var publicPem = ManifestSignature.ExportPublicKeyPem(key);
+        var stamp = Stamp(source, publicPem, environments, clientVersion);
+        var servedRoot = Path.Combine(root, "served");
+        var served = Path.Combine(servedRoot, stamp);
+        var built = false;
+        if (!Directory.Exists(served))
+        {
+            var building = Path.Combine(root, $"{BuildingPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
+            try
+            {
+                var build = Path.Combine(building, "build");
+                // The player prepares this before its window and frame loop exist, so it waits, but not for ever.
+                BoundedWait.Run(() => PackageBuilder.BuildAsync(source, build, key), BuildLimit, $"Building the sample package from {source}");
+                var www = Path.Combine(building, "www");
+                foreach (var env in environments)
+                    PlayerBoot.CopyFolder(build, Path.Combine(www, "VelmarchHero", "Environment", env, "Android", clientVersion));
+                writeServerLists(Path.Combine(www, "public", "serverlist"));
+                Directory.CreateDirectory(servedRoot);
+                try
+                {
+                    Directory.Move(www, served);
+                    built = true;
+                }
+                catch (IOException) when (Directory.Exists(served))
+                {
+                    // Another player on this data folder built the same sources first: its copy serves.
+                }
+            }
+            finally
+            {
+                TryDelete(building);
+            }
+        }
+        foreach (var old in Directory.EnumerateDirectories(servedRoot))
+            if (!string.Equals(Path.GetFileName(old), stamp, StringComparison.Ordinal)) TryDelete(old);
+        return new Prepared(served, publicPem, built);
+    }
+
+    /// <summary>
+    /// The private key of this data folder, made on first use. A damaged key file is replaced (the package is
+    /// then signed again, and the client drops the manifest it cached under the old key).
+    /// </summary>
+    internal static ECDsa LoadOrCreateKey(string path)
+    {
+        if (File.Exists(path))
+        {
+            try
+            {
+                return KeyTool.LoadPrivate(path);
+            }
+            catch (PackageException e)
+            {
+                EngineLog.LogWarning($"The embedded server's signing key {path} is damaged and is made anew: {e.Message}");
+                TryDeleteFile(path);
+            }
+        }
+        // A public key without its private key is of no use, and would stop the new pair being written.
+        TryDeleteFile(path + ".pub");
+        try
+        {
+            KeyTool.Generate(path);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another player on this data folder made it a moment ago: that one signs.
+        }
+        return KeyTool.LoadPrivate(path);
+    }
+
+    /// <summary>First 16 hex digits of a SHA-256 over everything the served folder is made from.</summary>
+    internal static string Stamp(string source, string publicPem, IReadOnlyList<string> environments, string clientVersion)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Add(string text)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(text));
+            hash.AppendData([0]);
+        }
+        Add("embedded-content 1");
+        Add(publicPem);
+        Add(clientVersion);
+        foreach (var env in environments) Add(env);
+        var files = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)
+            .Select(f => (Full: f, Relative: Path.GetRelativePath(source, f).Replace('\\', '/')))
+            .OrderBy(f => f.Relative, StringComparer.Ordinal);
+        foreach (var (full, relative) in files)
+        {
+            Add(relative);
+            hash.AppendData(File.ReadAllBytes(full));
+            hash.AppendData([0]);
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
+    }
+
+    /// <summary>Build folders of players that were killed mid-build, and the per-run temp folders of older players, whose owner process has ended.</summary>
+    internal static void RemoveLeftovers(string root)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(root, BuildingPrefix + "*"))
+            if (OwnerGone(Path.GetFileName(dir), BuildingPrefix)) TryDelete(dir);
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), LegacyTempPrefix + "*"))
+                if (OwnerGone(Path.GetFileName(dir), LegacyTempPrefix)) TryDelete(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>True when the name is PREFIX + PID + "-..." and no process with that id runs; a name of another form is left alone.</summary>
+    internal static bool OwnerGone(string name, string prefix)
+    {
+        var rest = name[prefix.Length..];
+        var dash = rest.IndexOf('-', StringComparison.Ordinal);
+        if (dash <= 0 || !int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) return false;
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning($"Could not remove {dir}: {e.Message}");
+        }
+    }
+
+    private static void TryDeleteFile(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

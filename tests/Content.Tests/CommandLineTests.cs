@@ -1,0 +1,107 @@
+using Tests.Shared;
+
+namespace Content.Tests;
+
+/// <summary>
+/// The content tool as a process, given bad command lines: one line naming the option and what it takes,
+/// one line pointing to --help, exit code 2; no stack trace, no CLR type name, no password from an address.
+/// Ctrl+C and SIGTERM stop its server.
+/// </summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("content-cli-test-").FullName;
+
+    public CommandLineTests()
+    {
+        KeyTool.Generate(Path.Combine(_dir, "key.pem"));
+        File.WriteAllText(Path.Combine(_dir, "file"), "not a folder");
+        Directory.CreateDirectory(Path.Combine(_dir, "out"));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private (int Code, string Output) Content(params string[] args)
+    {
+        using var p = new ChildProcess("content.dll", args.Select(a => a.Replace("$DIR", _dir, StringComparison.Ordinal)).ToArray());
+        var code = p.WaitForExit(60);
+        return (code, p.Output);
+    }
+
+    public static TheoryData<string, string[], string> UsageErrors => new()
+    {
+        { "no parallel downloads", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/key.pem.pub", "--parallel", "0"], "--parallel takes a whole number from 1 to 256, not '0'." },
+        { "no time-out", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/key.pem.pub", "--timeout", "0"], "--timeout takes a whole number from 1 to 86400, not '0'." },
+        { "a word for a number", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/key.pem.pub", "--retries", "many"], "--retries takes a whole number from 0 to 100, not 'many'." },
+        { "a package name that climbs", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/key.pem.pub", "--package", "../../x"], "--package takes a package name (1 to 64 letters" },
+        { "credentials in the address", ["fetch", "http://user:s3cret@127.0.0.1:9/", "$DIR/data", "--key", "$DIR/key.pem.pub"], "URL takes an http or https address of a folder without a user name or password" },
+        { "a query in the address", ["fetch", "http://127.0.0.1:9/p?x=1", "$DIR/data", "--key", "$DIR/key.pem.pub"], "without a query or fragment" },
+        { "not http", ["fetch", "ftp://127.0.0.1/", "$DIR/data", "--key", "$DIR/key.pem.pub"], "URL takes an http or https address of a folder" },
+        { "data is a file", ["fetch", "http://127.0.0.1:9/", "$DIR/file", "--key", "$DIR/key.pem.pub"], "DATA takes a folder, not the file" },
+        { "data under a file", ["fetch", "http://127.0.0.1:9/", "$DIR/file/data", "--key", "$DIR/key.pem.pub"], "is a file." },
+        { "the private key to check with", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/key.pem"], "is a private key: give '" },
+        { "a file that is no key", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/file"], "--key takes a P-256 public key file" },
+        { "no key", ["fetch", "http://127.0.0.1:9/", "$DIR/data"], "--key is required: Public key file" },
+        { "the public key to sign with", ["build", "$DIR/out", "$DIR/out2", "--key", "$DIR/key.pem.pub"], "--key takes the private key, and '" },
+        { "an unknown pack mode", ["build", "$DIR/out", "$DIR/out2", "--key", "$DIR/key.pem", "--pack", "Zip"], "--pack takes Folder or File, not 'Zip'." },
+        { "a port out of range", ["serve", "$DIR/out", "--port", "70000"], "--port takes a whole number from 0 to 65535, not '70000'." },
+        { "a missing value", ["serve", "$DIR/out", "--port"], "--port needs a value (N)" },
+        { "an unknown option", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/key.pem.pub", "--bogus"], "unknown option '--bogus'." },
+        { "an unknown option of the tool", ["--bogus"], "unknown option '--bogus'." },
+        { "no command", [], "a command is needed: keygen, build, serve or fetch." },
+        { "a missing argument", ["build", "$DIR/out"], "build needs OUT: Output folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UsageErrors))]
+    public void A_usage_error_is_one_line_naming_the_option_then_a_pointer_to_help_and_exit_code_2(string what, string[] args, string expected)
+    {
+        var (code, output) = Content(args);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(code == 2, $"{what}: exit code {code}\n{output}");
+        Assert.True(lines.Length == 2, $"{what}: {lines.Length} lines\n{output}");
+        Assert.StartsWith("./content-tool: ", lines[0]);
+        Assert.Contains(expected, lines[0]);
+        Assert.Matches(@"^Run '\./content-tool( \w+)? --help' for the options\.$", lines[1]);
+        Assert.DoesNotContain("s3cret", output);
+        Assert.DoesNotContain("System.", output);
+        Assert.DoesNotContain("Content.PackMode", output);
+        Assert.DoesNotContain("   at ", output);
+    }
+
+    [Fact]
+    public void The_usage_line_names_the_script()
+    {
+        var (code, output) = Content("fetch", "--help");
+        Assert.Equal(0, code);
+        Assert.Contains("./content-tool fetch <URL> <DATA> [options]", output);
+    }
+
+    [Theory]
+    [InlineData(ChildProcess.SIGINT, 130)]
+    [InlineData(ChildProcess.SIGTERM, 143)]
+    public async Task Serve_stops_on_sigint_and_sigterm(int signal, int exitCode)
+    {
+        File.WriteAllText(Path.Combine(_dir, "out", "x.txt"), "x");
+        using var server = new ChildProcess("content.dll", "serve", Path.Combine(_dir, "out"), "--port", "0");
+        var line = server.WaitForLine("serving ");
+        var url = line[(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(' ')[0];
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        Assert.Equal("x", await http.GetStringAsync(url + "x.txt"));
+        server.Signal(signal);
+        Assert.Equal(exitCode, server.WaitForExit());
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetStringAsync(url + "x.txt"));
+    }
+
+    [Fact]
+    public void A_fetch_that_fails_at_the_host_names_it_without_a_stack_trace()
+    {
+        // Nothing listens on the discard port: the version request fails.
+        var (code, output) = Content("fetch", "http://127.0.0.1:9/pkg", Path.Combine(_dir, "data"), "--key", Path.Combine(_dir, "key.pem.pub"), "--timeout", "5", "--retries", "0");
+        Assert.Equal(1, code);
+        Assert.Contains("127.0.0.1:9", output);
+        Assert.DoesNotContain("   at ", output);
+    }
+}

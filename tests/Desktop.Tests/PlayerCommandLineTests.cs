@@ -1,0 +1,69 @@
+namespace Desktop.Tests;
+
+/// <summary>
+/// The player executable given bad command lines: one line naming the option and what it takes, one line
+/// pointing to --help, exit code 2, before any window opens; no stack trace, no CLR type name, no password.
+/// </summary>
+public sealed class PlayerCommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("player-cli-test-").FullName;
+
+    public PlayerCommandLineTests()
+    {
+        File.WriteAllText(Path.Combine(_dir, "file"), "not a folder");
+        Content.KeyTool.Generate(Path.Combine(_dir, "key.pem"));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string, string[], string> UsageErrors => new()
+    {
+        { "data is a file", ["--data", "$DIR/file"], "--data takes a folder, not the file '" },
+        { "data under a file", ["--data", "$DIR/file/a/b"], "/file' is a file." },
+        { "credentials in the content address", ["--content", "http://user:s3cret@127.0.0.1:9/", "--content-key", "$DIR/key.pem.pub"], "--content takes an http or https address of a folder without a user name or password" },
+        { "a query in the content address", ["--content", "http://127.0.0.1:9/?t=1", "--content-key", "$DIR/key.pem.pub"], "without a query or fragment" },
+        { "content without a key", ["--content", "http://127.0.0.1:9/"], "--content needs --content-key KEYFILE.pub" },
+        { "a key file that is no key", ["--content", "http://127.0.0.1:9/", "--content-key", "$DIR/file"], "--content-key takes a P-256 public key file" },
+        { "a missing key file", ["--content", "http://127.0.0.1:9/", "--content-key", "$DIR/none.pub"], "does not exist." },
+        { "the private key", ["--content", "http://127.0.0.1:9/", "--content-key", "$DIR/key.pem"], "is a private key: give '" },
+        { "a word for a number", ["--frames", "ten"], "--frames takes a whole number from 1 to" },
+        { "no frames", ["--frames", "0"], "--frames takes a whole number from 1 to" },
+        { "a negative width", ["--width", "-5"], "--width takes a whole number from 1 to 16384, not '-5'." },
+        { "an unknown network", ["--network", "wifi"], "--network takes none, carrier or local, not 'wifi'." },
+        { "an unknown scene", ["--scene", "game"], "--scene takes preview or start, not 'game'." },
+        { "a scene as a layout", ["--layout", "Scenes/Launch"], "--layout takes the name of a built-in layout (Prefab/EffectPreview, Prefab/UIConfirmView, Prefab/UILoading, Prefab/UISample, Prefab/UIServerSelection), not 'Scenes/Launch'." },
+        { "an unknown layout", ["--layout", "Prefab/NoSuchLayout"], "Prefab/UIConfirmView" },
+        { "an unknown option", ["--bogus"], "unknown option '--bogus'." },
+        { "an argument", ["extra"], "unexpected argument 'extra'." },
+        { "a missing value", ["--data"], "--data needs a value (DIR)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UsageErrors))]
+    public void A_usage_error_is_one_line_naming_the_option_then_a_pointer_to_help_and_exit_code_2(string what, string[] args, string expected)
+    {
+        var (code, stdout, stderr) = PlayerProcess.Run(args.Select(a => a.Replace("$DIR", _dir, StringComparison.Ordinal)).ToArray());
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(code == 2, $"{what}: exit code {code}\n{stdout}{stderr}");
+        Assert.Equal("", stdout);
+        Assert.True(lines.Length == 2, $"{what}: {lines.Length} lines\n{stderr}");
+        Assert.StartsWith("./run: ", lines[0]);
+        Assert.Contains(expected, lines[0]);
+        Assert.Equal("Run './run --help' for the options.", lines[1]);
+        Assert.DoesNotContain("s3cret", stderr);
+        Assert.DoesNotContain("System.", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [Fact]
+    public void The_usage_line_names_the_script()
+    {
+        var (code, stdout, _) = PlayerProcess.Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("./run [options]", stdout);
+        Assert.DoesNotContain("System.", stdout);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Tests.Shared;
+
+/// <summary>A program of this repository run as its own process, its output lines collected as they come, with real signals.</summary>
+internal sealed class ChildProcess : IDisposable
+{
+    public const int SIGINT = 2;
+    public const int SIGTERM = 15;
+
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    /// <summary>Starts <c>dotnet DLL ARGS</c>, the DLL taken from the test's own output folder.</summary>
+    public ChildProcess(string dll, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        Process = Process.Start(psi)!;
+        Process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+        Process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+    }
+
+    public Process Process { get; }
+
+    public string Output => string.Join("\n", _lines);
+
+    /// <summary>Waits for a line that contains the text, failing with the output so far when none comes in time.</summary>
+    public string WaitForLine(string text, int seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            if (_lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal)) is { } line) return line;
+            if (Process.HasExited && clock.Elapsed > TimeSpan.FromSeconds(1)) break;
+            Thread.Sleep(20);
+        }
+        throw new Xunit.Sdk.XunitException($"No line with '{text}' from the process. Output:\n{Output}");
+    }
+
+    public void Signal(int signal)
+    {
+        if (kill(Process.Id, signal) != 0) throw new InvalidOperationException($"kill({Process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>The exit code, failing when the process has not ended within the time.</summary>
+    public int WaitForExit(int seconds = 30)
+    {
+        if (!Process.WaitForExit(seconds * 1000))
+            throw new Xunit.Sdk.XunitException($"The process did not end within {seconds} s. Output:\n{Output}");
+        Process.WaitForExit();
+        return Process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+        Process.Dispose();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+}

@@ -1,0 +1,36 @@
+# What ./run, ./test and ./content need on the machine, each missing piece named in one line.
+# Sourced by those scripts: `need_dotnet` and `need_display_libraries` exit with status 1 when something is missing.
+
+# The .NET 10 SDK.
+need_dotnet() {
+  if ! command -v dotnet >/dev/null 2>&1; then
+    echo "$1: the .NET 10 SDK is missing (no 'dotnet' on PATH): install it from Microsoft's packages, https://dot.net" >&2
+    exit 1
+  fi
+  if ! dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; then
+    echo "$1: the .NET 10 SDK is missing (dotnet lists: $(dotnet --list-sdks 2>/dev/null | cut -d' ' -f1 | tr '\n' ' ')): install it from https://dot.net" >&2
+    exit 1
+  fi
+}
+
+# On Linux: an OpenGL library, and Mesa's software driver and Xvfb where there is no display. (MonoGame brings
+# its own SDL and OpenAL libraries.) Sets $no_display to 1 when there is no display.
+need_display_libraries() {
+  no_display=0
+  [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && no_display=1
+  [ "$(uname -s)" = Linux ] || return 0
+  if ! ldconfig -p 2>/dev/null | grep -q 'libGL\.so\.1'; then
+    echo "$1: no OpenGL library (libGL.so.1); on Debian: sudo apt-get install libgl1 libgl1-mesa-dri" >&2
+    exit 1
+  fi
+  if [ "$no_display" = 1 ]; then
+    if ! command -v Xvfb >/dev/null 2>&1; then
+      echo "$1: no display (DISPLAY is not set) and no Xvfb to stand in for one; on Debian: sudo apt-get install xvfb xauth" >&2
+      exit 1
+    fi
+    if ! compgen -G '/usr/lib*/dri/swrast_dri.so' >/dev/null && ! compgen -G '/usr/lib/*/dri/swrast_dri.so' >/dev/null; then
+      echo "$1: no display and no software GL driver for Xvfb (swrast_dri.so); on Debian: sudo apt-get install libgl1-mesa-dri" >&2
+      exit 1
+    fi
+  fi
+}
