@@ -87,7 +87,7 @@ public sealed class EditorSimulationTests : IDisposable
         Assert.Equal(new byte[] { 7, 8, 9 }, sync.GetAssetObject<TextAsset>()!.bytes);
         var missing = package.LoadAssetSync<TextAsset>("Assets/Missing");
         Assert.Equal(OperationStatus.Failed, missing.Status);
-        Assert.Contains("is not in the source folder", missing.Error);
+        Assert.Contains("is not in the source folder", missing.ErrorDetail);
 
         // Loaded already, still not finished inside the call.
         var again = package.LoadAssetAsync<TextAsset>("Assets/Codes/GameLogic.dll.bytes");
