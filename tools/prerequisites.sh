@@ -1,5 +1,6 @@
 # What ./run, ./test and ./content need on the machine, each missing piece named in one line.
-# Sourced by those scripts: `need_dotnet` and `need_display_libraries` exit with status 1 when something is missing.
+# Sourced by those scripts: `need_dotnet`, `need_gl_driver` and `need_display_libraries` exit with status 1 when
+# something is missing.
 
 # The .NET 10 SDK.
 need_dotnet() {
@@ -13,24 +14,30 @@ need_dotnet() {
   fi
 }
 
-# On Linux: an OpenGL library, and Mesa's software driver and Xvfb where there is no display. (MonoGame brings
-# its own SDL and OpenAL libraries.) Sets $no_display to 1 when there is no display.
-need_display_libraries() {
+# On Linux: an OpenGL library, and Mesa's software driver where there is no display (Xvfb stands in for it).
+# (MonoGame brings its own SDL and OpenAL libraries.) Sets $no_display to 1 when there is no display.
+need_gl_driver() {
   no_display=0
   [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && no_display=1
   [ "$(uname -s)" = Linux ] || return 0
-  if ! ldconfig -p 2>/dev/null | grep -q 'libGL\.so\.1'; then
+  # ldconfig lives in /sbin, which a user's PATH often leaves out; without it there is nothing to ask.
+  local ldconfig
+  ldconfig="$(command -v ldconfig || { [ -x /sbin/ldconfig ] && echo /sbin/ldconfig; } || true)"
+  if [ -n "$ldconfig" ] && ! "$ldconfig" -p 2>/dev/null | grep -q 'libGL\.so\.1'; then
     echo "$1: no OpenGL library (libGL.so.1); on Debian: sudo apt-get install libgl1 libgl1-mesa-dri" >&2
     exit 1
   fi
-  if [ "$no_display" = 1 ]; then
-    if ! command -v Xvfb >/dev/null 2>&1; then
-      echo "$1: no display (DISPLAY is not set) and no Xvfb to stand in for one; on Debian: sudo apt-get install xvfb xauth" >&2
-      exit 1
-    fi
-    if ! compgen -G '/usr/lib*/dri/swrast_dri.so' >/dev/null && ! compgen -G '/usr/lib/*/dri/swrast_dri.so' >/dev/null; then
-      echo "$1: no display and no software GL driver for Xvfb (swrast_dri.so); on Debian: sudo apt-get install libgl1-mesa-dri" >&2
-      exit 1
-    fi
+  if [ "$no_display" = 1 ] && ! compgen -G '/usr/lib*/dri/swrast_dri.so' >/dev/null && ! compgen -G '/usr/lib/*/dri/swrast_dri.so' >/dev/null; then
+    echo "$1: no display and no software GL driver for Xvfb (swrast_dri.so); on Debian: sudo apt-get install libgl1-mesa-dri" >&2
+    exit 1
+  fi
+}
+
+# What the player's window needs: the GL driver, and Xvfb where there is no display.
+need_display_libraries() {
+  need_gl_driver "$1"
+  if [ "$no_display" = 1 ] && [ "$(uname -s)" = Linux ] && ! command -v Xvfb >/dev/null 2>&1; then
+    echo "$1: no display (DISPLAY is not set) and no Xvfb to stand in for one; on Debian: sudo apt-get install xvfb xauth" >&2
+    exit 1
   fi
 }

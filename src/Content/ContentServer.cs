@@ -23,6 +23,12 @@ public sealed record ContentServerOptions
     /// <summary>Path under which the folder is served ("" for the root), e.g. "/VelmarchHero/Environment/dist/Android/1.0.0".</summary>
     public string PathBase { get; init; } = "";
 
+    /// <summary>
+    /// Makes the folder to serve, on the server's start thread before the web host starts, and answers it in
+    /// place of <see cref="Folder"/> (the player builds its package there while the boot goes on).
+    /// </summary>
+    internal Func<string>? PrepareFolder { get; init; }
+
     /// <summary>A step before the file server (tests put faults there).</summary>
     internal Func<HttpContext, RequestDelegate, Task>? Before { get; init; }
 }
@@ -80,7 +86,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     public static ContentServer Begin(ContentServerOptions options)
     {
         var folder = Path.GetFullPath(options.Folder);
-        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"Content folder {folder} does not exist.");
+        if (options.PrepareFolder is null && !Directory.Exists(folder)) throw new DirectoryNotFoundException($"Content folder {folder} does not exist.");
         var pathBase = NormalizePathBase(options.PathBase);
         var address = ParseHost(options.Host);
         var listener = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
@@ -102,7 +108,8 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         {
             try
             {
-                var app = Build(folder, pathBase, options, listener);
+                var served = options.PrepareFolder is { } prepare ? Path.GetFullPath(prepare()) : folder;
+                var app = Build(served, pathBase, options, listener);
                 await app.StartAsync().ConfigureAwait(false);
                 return app;
             }
@@ -117,12 +124,13 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
 
     private static WebApplication Build(string folder, string pathBase, ContentServerOptions options, Socket listener)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder, Args = Array.Empty<string>() });
-        builder.Logging.ClearProviders();
+        // The empty builder: no configuration files (nor their watchers), no logging, no console lifetime; a
+        // static file server needs none of them, and the player's boot waits for this start.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = folder, Args = Array.Empty<string>() });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.Services.AddSingleton<IHostLifetime, NoSignals>();
         builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listener);
-        builder.WebHost.UseKestrel(k =>
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Listen((IPEndPoint)listener.LocalEndPoint!);

@@ -71,7 +71,7 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                Console.Error.WriteLine($"content: {e.Message}");
+                Console.Error.WriteLine($"./content-tool: {e.Message}");
                 return 1;
             }
             await using (server)
@@ -111,7 +111,7 @@ public static class Program
         }
         catch (Exception e) when (e is PackageException or IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Console.Error.WriteLine($"content: {e.Message}");
+            Console.Error.WriteLine($"./content-tool: {e.Message}");
             return 1;
         }
     }

@@ -31,14 +31,36 @@ internal static class EmbeddedContent
 
     public sealed record Prepared(string ServedFolder, string PublicKeyPem, bool Built);
 
+    /// <summary>
+    /// The public key of the data folder's pair as its file holds it, read without any cryptography so the
+    /// boot need not wait for the key; null when the pair is not there yet. <see cref="Prepare"/> checks it
+    /// against the private key.
+    /// </summary>
+    public static string? KeptPublicKey(string dataFolder)
+    {
+        var key = Path.Combine(dataFolder, FolderName, KeyFileName);
+        try
+        {
+            if (!File.Exists(key) || !File.Exists(key + ".pub")) return null;
+            var text = File.ReadAllText(key + ".pub").Trim();
+            return text.StartsWith("-----BEGIN PUBLIC KEY-----", StringComparison.Ordinal) ? text : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The served folder for <paramref name="source"/> under <paramref name="dataFolder"/>, built only when its sources or the key changed.</summary>
     public static Prepared Prepare(string dataFolder, string source, IReadOnlyList<string> environments, string clientVersion, Action<string> writeServerLists)
     {
         var root = Path.Combine(dataFolder, FolderName);
         Directory.CreateDirectory(root);
         RemoveLeftovers(root);
-        using var key = LoadOrCreateKey(Path.Combine(root, KeyFileName));
+        var keyFile = Path.Combine(root, KeyFileName);
+        using var key = LoadOrCreateKey(keyFile);
         var publicPem = ManifestSignature.ExportPublicKeyPem(key);
+        KeepPublicKeyFile(keyFile + ".pub", publicPem);
         var stamp = Stamp(source, publicPem, environments, clientVersion);
         var servedRoot = Path.Combine(root, "served");
         var served = Path.Combine(servedRoot, stamp);
@@ -105,6 +127,23 @@ internal static class EmbeddedContent
             // Another player on this data folder made it a moment ago: that one signs.
         }
         return KeyTool.LoadPrivate(path);
+    }
+
+    /// <summary>Writes the public key file again when it does not hold the private key's public half.</summary>
+    private static void KeepPublicKeyFile(string path, string publicPem)
+    {
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path).Trim() == publicPem.Trim()) return;
+            EngineLog.LogWarning($"The embedded server's public key {path} did not match its private key and is written again; restart the player if this run's manifest check fails.");
+            var temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+            File.WriteAllText(temp, publicPem + "\n");
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning($"The embedded server's public key {path} could not be written: {e.Message}");
+        }
     }
 
     /// <summary>First 16 hex digits of a SHA-256 over everything the served folder is made from.</summary>

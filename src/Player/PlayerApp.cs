@@ -83,6 +83,12 @@ public static class PlayerApp
         using var ownedBoot = boot;
         if (signals.ExitCode is { } early) return early;
 
+        if (Environment.GetEnvironmentVariable("VELMARCH_XVFB_DISPLAY") is { Length: > 0 } xvfb && options.Screenshot is null)
+        {
+            Console.Error.WriteLine($"./run: no display: the player runs under Xvfb ({xvfb}), where nobody sees its window or answers the size question;");
+            Console.Error.WriteLine("       to see it, pass --screenshot FILE --frames N (it writes a PNG after N frames and exits).");
+        }
+
         var frameLimit = options.Frames ?? (options.Screenshot is null ? (int?)null : 10);
         var status = 0;
         int? counted = options.UntilGame && boot is not null ? null : 0;

@@ -107,14 +107,28 @@ public sealed class PlayerBoot : IDisposable
     private void StartEmbeddedServer()
     {
         var source = Path.Combine(AppContext.BaseDirectory, "PackageSource");
+        var data = Application.persistentDataPath;
         var environments = new[] { ServerSetting.LoginData.DistEnv, ServerSetting.LoginData.DevEnv, ServerSetting.LoginData.TestEnv };
-        var content = EmbeddedContent.Prepare(Application.persistentDataPath, source, environments, Application.version, WriteServerLists);
-        // The address is bound now; the web host starts while the launcher's first frames run.
-        _server = ContentServer.Begin(new ContentServerOptions { Folder = content.ServedFolder });
+        EmbeddedContent.Prepared Prepare() => EmbeddedContent.Prepare(data, source, environments, Application.version, WriteServerLists);
+        string publicPem;
+        if (EmbeddedContent.KeptPublicKey(data) is { } kept)
+        {
+            // The pair is there from an earlier run: the sources are checked (and the package built when they
+            // changed) on the server's start thread while the launcher's first frames run; a request made
+            // before it serves waits in the socket's backlog.
+            publicPem = kept;
+            _server = ContentServer.Begin(new ContentServerOptions { Folder = data, PrepareFolder = () => Prepare().ServedFolder });
+        }
+        else
+        {
+            var content = Prepare();
+            publicPem = content.PublicKeyPem;
+            _server = ContentServer.Begin(new ContentServerOptions { Folder = content.ServedFolder });
+        }
         _server.Started.ContinueWith(t => EngineLog.LogError($"Content server at {_server.BaseUrl} did not start: {t.Exception?.GetBaseException().Message}"),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         ServerSetting.LoginData.DownloadHost = _server.BaseUrl;
-        AssetPackages.ManifestPublicKey = content.PublicKeyPem;
+        AssetPackages.ManifestPublicKey = publicPem;
         EngineLog.Log($"Content server at {_server.BaseUrl}");
     }
 

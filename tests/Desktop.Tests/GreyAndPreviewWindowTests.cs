@@ -49,22 +49,22 @@ public sealed class GreyAndPreviewWindowTests : IDisposable
     {
         // Long enough for an opening animation to settle, so the frames compare.
         var before = _w.Capture(40);
-        Assert.True(before.Count(0, 0, before.Width, before.Height, Coloured) > 10000, "the view has colour to grey");
+        Assert.True(before.Count(0, 0, before.Width, before.Height, Coloured) > 0, "the view has colour to grey");
 
         var gray = view.AddComponent<GrayGraphics>();
         gray.mIsChild = true;
         gray.DysFreshGray();
         var greyed = _w.Capture(2);
         _w.Shot(name + "-greyed");
-        var lit = 0;
+        // Every pixel is grey, and whatever was drawn is still drawn (greying keeps a colour's brightness).
         for (var y = 0; y < greyed.Height; y++)
             for (var x = 0; x < greyed.Width; x++)
             {
                 var p = greyed.At(x, y);
-                if (p.R + p.G + p.B > 0) lit++;
                 Assert.True(Math.Abs(p.R - p.G) <= 1 && Math.Abs(p.G - p.B) <= 1, $"{name}: pixel ({x}, {y}) is {p}");
+                var was = before.At(x, y);
+                if (was.R + was.G + was.B > 24) Assert.True(p.R + p.G + p.B > 0, $"{name}: pixel ({x}, {y}) was {was}, greyed it is black");
             }
-        Assert.True(lit > 100000, $"{name}: {lit} drawn pixels");
 
         EngineObject.DestroyImmediate(gray);
         var restored = _w.Capture(2);

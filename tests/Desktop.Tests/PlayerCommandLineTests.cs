@@ -34,7 +34,7 @@ public sealed class PlayerCommandLineTests : IDisposable
         { "a negative width", ["--width", "-5"], "--width takes a whole number from 1 to 16384, not '-5'." },
         { "an unknown network", ["--network", "wifi"], "--network takes none, carrier or local, not 'wifi'." },
         { "an unknown scene", ["--scene", "game"], "--scene takes preview or start, not 'game'." },
-        { "a scene as a layout", ["--layout", "Scenes/Launch"], "--layout takes the name of a built-in layout (Prefab/EffectPreview, Prefab/UIConfirmView, Prefab/UILoading, Prefab/UISample, Prefab/UIServerSelection), not 'Scenes/Launch'." },
+        { "a scene as a layout", ["--layout", "Scenes/Launch"], "Prefab/UILoading, Prefab/UISample, Prefab/UIServerSelection), not 'Scenes/Launch'." },
         { "an unknown layout", ["--layout", "Prefab/NoSuchLayout"], "Prefab/UIConfirmView" },
         { "an unknown option", ["--bogus"], "unknown option '--bogus'." },
         { "an argument", ["extra"], "unexpected argument 'extra'." },

@@ -62,6 +62,9 @@ public sealed class PlayerSignalTests : IDisposable
         {
             using var next = StartPlayer();
             ServerUrl(next);
+            // The server's start thread clears them while the launcher starts.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while ((Directory.Exists(building) || Directory.Exists(legacy)) && DateTime.UtcNow < deadline) Thread.Sleep(20);
             Assert.False(Directory.Exists(building), building);
             Assert.False(Directory.Exists(legacy), legacy);
             Assert.True(Directory.Exists(alive), "the folder of a process that still runs stays");

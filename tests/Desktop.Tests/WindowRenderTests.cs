@@ -43,8 +43,8 @@ public sealed class WindowRenderTests : IDisposable
 
         foreach (var (label, y) in new[] { (english, 100), (chinese, 250) })
         {
-            var inside = px.Count(100, y, 800, y + 60, Lit);
-            Assert.True(inside > 1500, $"{label.name}: {inside} text pixels");
+            Drawn.AssertShows(label, label.text);
+            Drawn.AssertLitInside(px, Drawn.Within(label, 100, y, 800, y + 60), Lit, label.name);
             Assert.Equal(0, px.Count(100, y - 30, 800, y - 2, Lit) + px.Count(100, y + 62, 800, y + 90, Lit));
             // The drawn glyphs span what the layout measured (the side bearings differ by a few pixels).
             var (left, right) = px.Extent(90, y, 900, y + 60, Lit);
@@ -87,16 +87,17 @@ public sealed class WindowRenderTests : IDisposable
         colour.color = new Color(0.94f, 0.66f, 0.19f);
         var px = Draw();
 
-        var drawn = 0;
         for (var y = 100; y < 190; y++)
             for (var x = 100; x < 1000; x++)
             {
                 var p = px.At(x, y);
-                if (p.R + p.G + p.B == 0) continue;
-                drawn++;
                 Assert.True(Math.Abs(p.R - p.G) <= 1 && Math.Abs(p.G - p.B) <= 1, $"pixel ({x}, {y}) is {p}");
             }
-        Assert.True(drawn > 20000, $"{drawn} greyed pixels");
+        // Both are drawn where they were placed, the label's glyphs in grey.
+        Drawn.Within(button, 100, 100, 400, 190);
+        // The label draws its Latin run itself; the Chinese one comes from its sub-mesh for the fallback font.
+        Drawn.AssertShows(label, "Confirm");
+        Drawn.AssertLitInside(px, Drawn.Within(label, 500, 100, 1000, 190), p => p.R > 60, "the greyed label");
         // Luminance of the orange, within the button's shading.
         var centre = px.At(250, 145);
         Assert.InRange(centre.R, 120, 185);

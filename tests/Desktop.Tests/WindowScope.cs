@@ -11,12 +11,13 @@ namespace Desktop.Tests;
 /// </summary>
 public sealed class WindowScope : IDisposable
 {
-    public WindowScope(string name, Microsoft.Xna.Framework.Color? background = null)
+    public WindowScope(string name, Microsoft.Xna.Framework.Color? background = null, Func<DesktopHostOptions, DesktopHostOptions>? configure = null)
     {
         Dir = Directory.CreateTempSubdirectory(name + "-").FullName;
         EngineLog.ConsoleEnabled = false;
         var options = new DesktopHostOptions { SystemLayers = global::Launch.SystemLayers.All };
-        Window = new DesktopHost(background is { } colour ? options with { Background = colour } : options);
+        if (background is { } colour) options = options with { Background = colour };
+        Window = new DesktopHost(configure?.Invoke(options) ?? options);
         Application.persistentDataPath = Path.Combine(Dir, "persistent");
         Application.temporaryCachePath = Path.Combine(Dir, "cache");
         Directory.CreateDirectory(Application.persistentDataPath);

@@ -21,10 +21,10 @@ internal static class BootSteps
 
     /// <summary>The labels of the picker's rows, in order.</summary>
     public static string[] Rows(UIServerSelectionDebug picker) =>
-        picker.transform.Find("Panel/Servers")!.Children.Select(r => r.gameObject.GetComponentInChildren<Text>(true)!.text).ToArray();
+        picker.transform.Find("Panel/Scroll/Servers")!.Children.Select(r => r.gameObject.GetComponentInChildren<Text>(true)!.text).ToArray();
 
     public static Toggle RowToggle(UIServerSelectionDebug picker, int index) =>
-        picker.transform.Find("Panel/Servers")!.GetChild(index).gameObject.GetComponent<Toggle>()!;
+        picker.transform.Find("Panel/Scroll/Servers")!.GetChild(index).gameObject.GetComponent<Toggle>()!;
 
     public static void ConfirmPicker(UIServerSelectionDebug picker) =>
         picker.transform.Find("Panel/Confirm")!.gameObject.GetComponent<Button>()!.onClick.Invoke();

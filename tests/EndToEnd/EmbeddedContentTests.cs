@@ -73,4 +73,22 @@ public sealed class EmbeddedContentTests : IDisposable
         Assert.Contains(_log.Entries, e => e.Type == LogType.Warning && e.Text.Contains("signing key", StringComparison.Ordinal) && e.Text.Contains("made anew", StringComparison.Ordinal));
         Assert.False(Prepare().Built);
     }
+
+    [Fact]
+    public void A_public_key_file_that_does_not_match_the_private_key_is_written_again_with_a_warning()
+    {
+        var first = Prepare();
+        Assert.Equal(first.PublicKeyPem.Trim(), EmbeddedContent.KeptPublicKey(_data));
+        var pub = Path.Combine(_data, EmbeddedContent.FolderName, EmbeddedContent.KeyFileName + ".pub");
+        var (other, otherPem) = Content.KeyTool.CreateEphemeral();
+        other.Dispose();
+        File.WriteAllText(pub, otherPem);
+        Assert.Equal(otherPem.Trim(), EmbeddedContent.KeptPublicKey(_data));
+
+        var next = Prepare();
+        Assert.False(next.Built);
+        Assert.Equal(first.PublicKeyPem, next.PublicKeyPem);
+        Assert.Equal(first.PublicKeyPem.Trim(), EmbeddedContent.KeptPublicKey(_data));
+        Assert.Contains(_log.Entries, e => e.Type == LogType.Warning && e.Text.Contains("did not match its private key", StringComparison.Ordinal));
+    }
 }

@@ -5,6 +5,8 @@ namespace Engine.Ui;
 /// <summary>
 /// A dropdown: a list of options, the selected index, a caption label showing the selected option, and a
 /// popup list opened by a click, from which a click picks an option (a click beside the list closes it).
+/// A list taller than the room on screen (or than <see cref="maxListHeight"/>) scrolls, and opens with the
+/// selected option in view.
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler
 {
@@ -22,6 +24,9 @@ public class Dropdown : Selectable, IPointerClickHandler
     public Color itemColor = new(0.20f, 0.24f, 0.33f);
     public Color selectedItemColor = new(0.93f, 0.66f, 0.22f);
     public Color itemTextColor = Color.white;
+
+    /// <summary>The tallest the popup list grows (reference units); 0 leaves only the screen's room.</summary>
+    public float maxListHeight;
 
     public UiEvent<int> onValueChanged { get; } = new();
 
@@ -125,10 +130,17 @@ public class Dropdown : Selectable, IPointerClickHandler
         blocker.AddComponent<Button>().onClick.AddListener(Hide);
 
         const float pad = 6f;
-        var height = _options.Count * itemHeight + pad * 2;
+        const float margin = 8f;
+        var contentHeight = _options.Count * itemHeight;
         var canvasHeight = root.rect.height;
-        var y = mine.yMax + 2;
-        if (y + height > canvasHeight && mine.y - height - 2 >= 0) y = mine.y - height - 2;
+        var below = canvasHeight - (mine.yMax + 2) - margin;
+        var above = mine.y - 2 - margin;
+        // Below the dropdown when the whole list fits there, else on the side with more room; scrolled when it does not fit.
+        var full = contentHeight + pad * 2;
+        var room = full <= below || below >= above ? below : above;
+        var height = Math.Max(itemHeight + pad * 2, Math.Min(full, room));
+        if (maxListHeight > 0) height = Math.Min(height, Math.Max(maxListHeight, itemHeight + pad * 2));
+        var y = room == below ? mine.yMax + 2 : mine.y - 2 - height;
         var list = new GameObject("List");
         list.transform.SetParent(_popup.transform, false);
         RectLayout.Place(list.transform, mine.x, y, mine.width, height);
@@ -138,13 +150,24 @@ public class Dropdown : Selectable, IPointerClickHandler
         listImage.pixelsPerUnitMultiplier = 0.5f;
         listImage.color = listColor;
 
+        var viewport = new GameObject("Viewport");
+        viewport.transform.SetParent(list.transform, false);
+        RectLayout.Place(viewport.transform, 0, pad, mine.width, height - pad * 2);
+        viewport.AddComponent<RectMask>();
+        var content = new GameObject("Content");
+        content.transform.SetParent(viewport.transform, false);
+        RectLayout.Place(content.transform, 0, 0, mine.width, contentHeight);
+        var scroll = list.AddComponent<ScrollRect>();
+        scroll.viewport = viewport.transform;
+        scroll.content = content.transform;
+
         var fontSize = itemFontSize > 0 ? itemFontSize : captionText?.fontSize ?? 24;
         for (var i = 0; i < _options.Count; i++)
         {
             var index = i;
             var item = new GameObject("Item " + i + ": " + _options[i].text);
-            item.transform.SetParent(list.transform, false);
-            RectLayout.Place(item.transform, pad, pad + i * itemHeight + 1, mine.width - pad * 2, itemHeight - 2);
+            item.transform.SetParent(content.transform, false);
+            RectLayout.Place(item.transform, pad, i * itemHeight + 1, mine.width - pad * 2, itemHeight - 2);
             var bg = item.AddComponent<Image>();
             bg.sprite = Sprite.Find("UI/Panel");
             bg.type = ImageType.Sliced;
@@ -164,7 +187,12 @@ public class Dropdown : Selectable, IPointerClickHandler
             text.color = itemTextColor;
             text.alignment = TextAnchor.MiddleLeft;
             text.horizontalOverflow = HorizontalWrapMode.Overflow;
+            text.ellipsis = true;
         }
+        // The selected option in view: as near the middle as the list allows.
+        var view = height - pad * 2;
+        if (contentHeight > view)
+            scroll.verticalNormalizedPosition = 1 - Mathf.Clamp01((_value * itemHeight + itemHeight / 2 - view / 2) / (contentHeight - view));
     }
 
     /// <summary>Closes the popup list, if open.</summary>

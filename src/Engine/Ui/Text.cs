@@ -5,7 +5,10 @@ namespace Engine.Ui;
 /// <summary>
 /// A text label: text, font, size (pixels of the reference resolution), colour, alignment, wrapping,
 /// overflow, line spacing and the colour markup. Its preferred width is the widest line without wrapping,
-/// its preferred height that of the text wrapped at the current width.
+/// its preferred height that of the text wrapped at the current width (both at the full size). With best fit
+/// on, text that does not fit its rect shrinks down to the minimum size; with the ellipsis on, text that
+/// still does not fit ends in "…" where it is cut. A bold label whose font has no bold face (or whose
+/// characters come from a fallback font) is drawn emboldened.
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
@@ -25,6 +28,13 @@ public class Text : Graphic, ILayoutElement
     public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
     public float lineSpacing = 1f;
     public bool supportRichText = true;
+
+    /// <summary>Shrinks the text, down to <see cref="resizeTextMinSize"/>, until it fits the rect.</summary>
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+
+    /// <summary>Text cut at the rect's edge ends in "…".</summary>
+    public bool ellipsis;
 
     public Text()
     {
@@ -77,8 +87,9 @@ public class Text : Graphic, ILayoutElement
     internal TextLayout LayoutFor(float width, float height, float scale, bool wrap)
     {
         var size = MathF.Max(1, MathF.Round(fontSize * scale));
+        var min = resizeTextForBestFit ? Math.Min(size, MathF.Max(1, MathF.Round(resizeTextMinSize * scale))) : 0;
         var key = new TextSettings(DrawFontName, size, lineSpacing, supportRichText, wrap,
-            verticalOverflow == VerticalWrapMode.Truncate, alignment, width * scale, height * scale);
+            verticalOverflow == VerticalWrapMode.Truncate, alignment, width * scale, height * scale, min, ellipsis);
         foreach (var slot in _layouts)
             if (slot is { } hit && hit.Version == _version && hit.Key == key) return hit.Layout;
         var layout = TextLayouter.Layout(_text, key);
@@ -105,8 +116,7 @@ public class Text : Graphic, ILayoutElement
         // Laid out at canvas scale; element scale (tweens, nested scales) applies when drawing.
         var k = new Vector2(node.Space.sx / c, node.Space.sy / c);
         var origin = node.Space.Map(new Vector2(node.Local.x, node.Local.y));
-        var size = MathF.Max(1, MathF.Round(fontSize * c));
-        var placed = (layout, origin, k, size);
+        var placed = (layout, origin, k, layout.Size);
         LastPlaced = placed;
         return placed;
     }
@@ -116,13 +126,15 @@ public class Text : Graphic, ILayoutElement
     {
         var baseColor = DrawColor;
         var fontName = DrawFontName;
+        var boldFace = fontName != FontLibrary.DrawName(font);
         foreach (var run in layout.Runs)
         {
             if (fontIndex is { } fi && run.FontIndex != fi) continue;
             var color = run.Color is { } rc ? rc with { a = rc.a * baseColor.a } : baseColor;
             var box = new Rect(origin.x + run.X * k.x, origin.y + run.Y * k.y, run.Width * k.x, layout.LineHeight * k.y);
             var name = fontIndex is null ? fontName : FontLibrary.FontNameAt(fontName, run.FontIndex);
-            list.AddText(box, run.Text, name, size, k, color, state, source);
+            var embolden = fontStyle == FontStyle.Bold && (run.FontIndex != 0 || !boldFace);
+            list.AddText(box, run.Text, name, size, k, color, state, source, embolden);
         }
     }
 }

@@ -6,8 +6,9 @@ namespace Engine.Ui;
 /// <summary>
 /// Lays out text: the colour markup "&lt;color=#rrggbb&gt;..&lt;/color&gt;" (also #rrggbbaa and common colour
 /// names) becomes run colours, "&lt;b&gt;", "&lt;i&gt;" and "&lt;size=..&gt;" are dropped, any other tag stays text.
-/// Lines break at line breaks and, when wrapping, at spaces or around CJK characters; a word wider than
-/// the line breaks between characters.
+/// Lines break at line breaks and, when wrapping, as <see cref="BreakParagraph"/> says. With a minimum size
+/// set, text that does not fit shrinks to the largest size that fits (best fit); with the ellipsis on, text
+/// that still does not fit ends in "…" where it is cut.
 /// </summary>
 public static class TextLayouter
 {
@@ -30,7 +31,26 @@ public static class TextLayouter
 
     public static TextLayout Layout(string text, in TextSettings s)
     {
-        var (cps, colorIdx, colors) = Parse(text ?? string.Empty, s.RichText);
+        var parsed = Parse(text ?? string.Empty, s.RichText);
+        var layout = LayoutAt(parsed, s, s.Size);
+        if (s.MinSize <= 0 || s.MinSize >= s.Size || !layout.Overflowed) return layout;
+        // Best fit: the largest whole pixel size down to the minimum at which the text fits.
+        var lo = (int)Math.Ceiling(s.MinSize);
+        var hi = (int)Math.Ceiling(s.Size) - 1;
+        TextLayout? best = null;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            var l = LayoutAt(parsed, s, mid);
+            if (l.Overflowed) hi = mid - 1;
+            else (best, lo) = (l, mid + 1);
+        }
+        return best ?? LayoutAt(parsed, s, s.MinSize);
+    }
+
+    private static TextLayout LayoutAt((List<int> Cps, List<int> ColorIdx, List<Color> Colors) parsed, in TextSettings s, float size)
+    {
+        var (cps, colorIdx, colors) = parsed;
         var n = cps.Count;
         var fontIdx = new int[n];
         var pos = new float[n + 1];
@@ -39,11 +59,11 @@ public static class TextLayouter
             var cp = cps[i];
             if (cp == '\n') { pos[i + 1] = pos[i]; continue; }
             fontIdx[i] = FontLibrary.FontIndexFor(s.FontName, cp);
-            pos[i + 1] = pos[i] + FontLibrary.Advance(s.FontName, fontIdx[i], cp, s.Size);
+            pos[i + 1] = pos[i] + FontLibrary.Advance(s.FontName, fontIdx[i], cp, size);
         }
-        var lineHeight = FontLibrary.LineHeight(s.FontName, s.Size);
+        var lineHeight = FontLibrary.LineHeight(s.FontName, size);
         var step = lineHeight * s.LineSpacing;
-        if (n == 0) return new TextLayout(Array.Empty<TextRun>(), 0, 0, 0, lineHeight);
+        if (n == 0) return new TextLayout(Array.Empty<TextRun>(), 0, 0, 0, lineHeight, size, false);
 
         // Lines as [start, end) with the end excluding trailing spaces.
         var lines = new List<(int Start, int End)>();
@@ -57,6 +77,8 @@ public static class TextLayouter
         }
 
         var count = lines.Count;
+        var fullHeight = lineHeight + (count - 1) * step;
+        var overflowed = !float.IsInfinity(s.Height) && fullHeight > s.Height + 0.5f;
         if (s.Truncate && !float.IsInfinity(s.Height) && count > 1)
         {
             var fit = step > 0 ? (int)Math.Floor((s.Height + 0.5f - lineHeight) / step) + 1 : count;
@@ -67,13 +89,24 @@ public static class TextLayouter
         var col = (int)s.Alignment % 3;
         var top = float.IsInfinity(s.Height) || row == 0 ? 0 : row == 1 ? (s.Height - blockHeight) / 2 : s.Height - blockHeight;
 
+        var ellipsisFont = FontLibrary.FontIndexFor(s.FontName, Ellipsis);
+        var ellipsisWidth = FontLibrary.Advance(s.FontName, ellipsisFont, Ellipsis, size);
         var runs = new List<TextRun>();
         var widest = 0f;
         var sb = new StringBuilder();
         for (var li = 0; li < count; li++)
         {
             var (start, end) = lines[li];
-            var width = pos[end] - pos[start];
+            if (pos[end] - pos[start] > s.Width + 0.01f) overflowed = true;
+            // The last line shown ends in an ellipsis when lines below it are hidden or it runs past the width.
+            var ellipsis = s.Ellipsis && !float.IsInfinity(s.Width)
+                && ((li == count - 1 && count < lines.Count) || pos[end] - pos[start] > s.Width + 0.01f);
+            if (ellipsis)
+            {
+                while (end > start && pos[end] - pos[start] + ellipsisWidth > s.Width + 0.01f) end--;
+                end = TrimEnd(cps, start, end);
+            }
+            var width = pos[end] - pos[start] + (ellipsis ? ellipsisWidth : 0);
             widest = Math.Max(widest, width);
             var left = float.IsInfinity(s.Width) || col == 0 ? 0 : col == 1 ? (s.Width - width) / 2 : s.Width - width;
             var y = top + li * step;
@@ -93,31 +126,64 @@ public static class TextLayouter
                     runs.Add(new TextRun(sb.ToString(), left + pos[i] - pos[start], y, pos[j] - pos[i], colorIdx[i] < 0 ? null : colors[colorIdx[i]], fontIdx[i]));
                 i = j;
             }
+            if (ellipsis)
+            {
+                var c = end > start ? colorIdx[end - 1] : colorIdx[start];
+                runs.Add(new TextRun(EllipsisText, left + pos[end] - pos[start], y, ellipsisWidth, c < 0 ? null : colors[c], ellipsisFont));
+            }
         }
-        return new TextLayout(runs, widest, blockHeight, count, lineHeight);
+        return new TextLayout(runs, widest, blockHeight, count, lineHeight, size, overflowed);
     }
 
+    private const int Ellipsis = 0x2026;
+    private const string EllipsisText = "\u2026";
+
+    /// <summary>
+    /// Breaks a paragraph into lines no wider than the width. A line breaks at the last opportunity before
+    /// the character that does not fit: after a space, or beside a CJK character, but never before closing
+    /// punctuation nor after opening punctuation (the character before goes down with it). A word with
+    /// no such opportunity (a URL) breaks after "/", ".", "-", "?" or "=", and only failing that between
+    /// any two characters.
+    /// </summary>
     private static void BreakParagraph(List<int> cps, float[] pos, int start, int end, float width, List<(int, int)> lines)
     {
         var lineStart = start;
-        var lastBreak = -1;
+        int opportunity = -1, inWord = -1;
         for (var i = start; i < end; i++)
         {
             var cp = cps[i];
-            if (IsCjk(cp) && i > lineStart) lastBreak = i;
+            if (i > lineStart)
+            {
+                if (CanBreakBefore(cps, i)) opportunity = i;
+                else if (IsWordBreakAfter(cps[i - 1]) && cp != ' ' && !IsClosing(cp)) inWord = i;
+            }
             if (pos[i + 1] - pos[lineStart] > width + 0.01f && i > lineStart && cp != ' ')
             {
-                var next = lastBreak > lineStart ? lastBreak : i;
+                var next = opportunity > lineStart ? opportunity : inWord > lineStart ? inWord : ForcedBreak(cps, lineStart, i);
                 lines.Add((lineStart, TrimEnd(cps, lineStart, next)));
                 lineStart = next;
                 while (lineStart < end && cps[lineStart] == ' ') lineStart++;
-                lastBreak = -1;
+                opportunity = inWord = -1;
                 i = lineStart - 1;
-                continue;
             }
-            if (cp == ' ' || IsCjk(cp)) lastBreak = i + 1;
         }
         lines.Add((lineStart, TrimEnd(cps, lineStart, end)));
+    }
+
+    /// <summary>Whether a line may end before character i.</summary>
+    private static bool CanBreakBefore(List<int> cps, int i)
+    {
+        int prev = cps[i - 1], cp = cps[i];
+        if (cp == ' ' || IsClosing(cp) || IsOpening(prev)) return false;
+        return prev == ' ' || IsCjk(prev) || IsCjk(cp);
+    }
+
+    /// <summary>Where a line must break between characters: before the one that did not fit, moved back past punctuation that may not start or end a line.</summary>
+    private static int ForcedBreak(List<int> cps, int lineStart, int i)
+    {
+        var at = i;
+        while (at - 1 > lineStart && (IsClosing(cps[at]) || IsOpening(cps[at - 1]))) at--;
+        return at;
     }
 
     private static int TrimEnd(List<int> cps, int start, int end)
@@ -125,6 +191,24 @@ public static class TextLayouter
         while (end > start && cps[end - 1] == ' ') end--;
         return end;
     }
+
+    /// <summary>Punctuation that may not start a line.</summary>
+    internal static bool IsClosing(int cp) => cp switch
+    {
+        ',' or '.' or '!' or '?' or ':' or ';' or ')' or ']' or '}' or '%' => true,
+        '，' or '。' or '、' or '！' or '？' or '：' or '；' or '）' or '」' or '』' or '】' or '》' or '〉' or '］' or '｝' or '”' or '’' or '…' or '·' => true,
+        _ => false,
+    };
+
+    /// <summary>Punctuation that may not end a line.</summary>
+    internal static bool IsOpening(int cp) => cp switch
+    {
+        '(' or '[' or '{' or '（' or '「' or '『' or '【' or '《' or '〈' or '［' or '｛' or '“' or '‘' => true,
+        _ => false,
+    };
+
+    /// <summary>Where a long word (a URL, a path) may break when it has no other opportunity.</summary>
+    private static bool IsWordBreakAfter(int cp) => cp is '/' or '.' or '-' or '?' or '=';
 
     internal static bool IsCjk(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;

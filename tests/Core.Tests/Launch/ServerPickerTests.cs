@@ -38,7 +38,7 @@ public sealed class ServerPickerTests : IDisposable
         return UIServerSelectionDebug.OpenServerSelection(() => _confirmed++);
     }
 
-    private static Transform Rows(UIServerSelectionDebug picker) => picker.transform.Find("Panel/Servers")!;
+    private static Transform Rows(UIServerSelectionDebug picker) => picker.transform.Find("Panel/Scroll/Servers")!;
 
     private static Toggle Row(UIServerSelectionDebug picker, int i) => Rows(picker).GetChild(i).gameObject.GetComponent<Toggle>()!;
 

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using Engine.Runtime;
+
+namespace Desktop.Tests;
+
+/// <summary>The window host's clocks as the game reads them, and its services.</summary>
+public sealed class WindowHostTests
+{
+    [WindowFact]
+    public void The_real_clock_runs_with_the_wall_clock_while_frame_time_counts_the_fixed_steps()
+    {
+        using var w = new WindowScope("window-clock-test");
+        w.Frames(1);
+        var wall = Stopwatch.StartNew();
+        var start = Time.realtimeSinceStartupAsDouble;
+        w.Frames(30);
+        var spent = Time.realtimeSinceStartupAsDouble - start;
+        wall.Stop();
+
+        Assert.True(start > 0, $"real time {start} s at the first frame");
+        // Thirty frames at a fixed 60 a second take at least half a second of real time, and the host's clock saw it.
+        Assert.InRange(spent, 0.45, wall.Elapsed.TotalSeconds);
+        Assert.Equal(w.Window.FramesRun / 60.0, Time.unscaledTime, 3);
+        Assert.Equal(w.Window.FramesRun, Time.frameCount);
+    }
+
+    [WindowFact]
+    public void A_page_is_handed_to_the_desktop_opener_as_its_one_argument()
+    {
+        var dir = Directory.CreateTempSubdirectory("window-url-test-").FullName;
+        try
+        {
+            var opener = Path.Combine(dir, "opener");
+            var got = Path.Combine(dir, "got");
+            File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s|%s' \"$#\" \"$1\" > '{got}.tmp' && mv '{got}.tmp' '{got}'\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            using var w = new WindowScope("window-url-test", configure: o => o with { UrlCommand = opener });
+
+            Assert.True(Application.OpenURL("https://example.com/a b?x=1&y=2"));
+            w.Until(() => File.Exists(got), "the opener to run", seconds: 30);
+            Assert.Equal("1|https://example.com/a%20b?x=1&y=2", File.ReadAllText(got));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
