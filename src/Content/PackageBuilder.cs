@@ -6,29 +6,6 @@ using Engine.Assets;
 
 namespace Content;
 
-/// <summary>How source files are grouped into package files.</summary>
-public enum PackMode
-{
-    /// <summary>The files directly in one folder share a package file.</summary>
-    Folder,
-    /// <summary>Every source file gets a package file of its own.</summary>
-    File,
-}
-
-public sealed record BuildOptions
-{
-    public string PackageName { get; init; } = "DefaultPackage";
-    /// <summary>Null derives the version from the content, so the same sources always give the same version.</summary>
-    public string? Version { get; init; }
-    public PackMode Pack { get; init; } = PackMode.Folder;
-    /// <summary>Package files built at the same time; 0 means one per processor.</summary>
-    public int Parallelism { get; init; }
-}
-
-public readonly record struct BuildProgress(int FilesDone, int FilesTotal, long BytesDone, long BytesTotal);
-
-public sealed record BuildResult(string Version, string ManifestPath, PackageManifest Manifest);
-
 /// <summary>
 /// Builds a package from a source folder: zip archives of the source files (templates "*.prefab.json"
 /// and text assets of any other name), named after their folder and their content's SHA-256, then the

@@ -18,8 +18,9 @@ public sealed class WindowHostTests
         wall.Stop();
 
         Assert.True(start > 0, $"real time {start} s at the first frame");
-        // Thirty frames at a fixed 60 a second take at least half a second of real time, and the host's clock saw it.
-        Assert.InRange(spent, 0.45, wall.Elapsed.TotalSeconds);
+        // The host's clock saw the real time the frames took (a stopwatch around the two reads), not frame time.
+        var real = wall.Elapsed.TotalSeconds;
+        Assert.InRange(spent, Math.Max(0.05, real - 0.1), real);
         Assert.Equal(w.Window.FramesRun / 60.0, Time.unscaledTime, 3);
         Assert.Equal(w.Window.FramesRun, Time.frameCount);
     }

@@ -4,17 +4,6 @@ using Engine.Ui;
 
 namespace Preview;
 
-/// <summary>How an effect's scale animation repeats.</summary>
-public enum EffectLoop
-{
-    /// <summary>Plays once and stays at the target.</summary>
-    Once,
-    /// <summary>Jumps back to the start after each run (bursts).</summary>
-    Restart,
-    /// <summary>Goes back and forth (pulses).</summary>
-    PingPong,
-}
-
 /// <summary>
 /// The moving part of the sample effect templates: tweens its element's scale from <see cref="from"/> to
 /// <see cref="to"/>, starting over each time the object is enabled, so switching an effect off and on

@@ -1,5 +1,3 @@
-using Engine.Runtime;
-
 namespace Engine.Kit;
 
 /// <summary>Ends one event registration; calling it again does nothing.</summary>

@@ -5,9 +5,6 @@ using Newtonsoft.Json;
 
 namespace Engine.Native;
 
-/// <summary>One crash report as the desktop keeps it.</summary>
-public sealed record CrashReport(DateTime TimeUtc, string? Message, string? StackTrace);
-
 /// <summary>
 /// The crash-report service of the desktop host: each report the host's "reportError" receives is appended,
 /// as one JSON line (time in UTC, message, stack trace), to <see cref="FileName"/> in the folder

@@ -4,12 +4,6 @@ using Newtonsoft.Json;
 
 namespace Engine.Native;
 
-/// <summary>One call the desktop host received: method name, marshalled arguments, frame number.</summary>
-public sealed record HostCall(string Method, IReadOnlyList<object?> Args, int Frame)
-{
-    public string? Arg(int index) => index < Args.Count ? Args[index] as string : null;
-}
-
 /// <summary>
 /// The game's native host layer on the desktop. It answers every host method by name, as the phone's activity
 /// does: requests that the phone answers later (start, login, payment, logout, extension functions) answer

@@ -2,31 +2,6 @@ using System.Globalization;
 
 namespace Engine.Native;
 
-/// <summary>What stands behind a Java object handle: answers calls by method name.</summary>
-public interface IJavaHost
-{
-    /// <summary>The Java class name, as failures name it.</summary>
-    string ClassName { get; }
-
-    /// <summary>
-    /// Runs the method with already marshalled arguments (strings, integers) and answers its result, or null
-    /// for none. A missing method or a failure inside the host raises.
-    /// </summary>
-    object? Invoke(string methodName, object?[] args);
-}
-
-/// <summary>Failure of a call through the Java native interface; the message names the method and the class.</summary>
-public sealed class JavaException : Exception
-{
-    public JavaException(string message) : base(message)
-    {
-    }
-
-    public JavaException(string message, Exception? innerException) : base(message, innerException)
-    {
-    }
-}
-
 /// <summary>
 /// A handle of a Java object. Calls go by method name; arguments are strings or 32-bit integers, as the
 /// native side's signatures take them; answers are strings, integers or booleans.

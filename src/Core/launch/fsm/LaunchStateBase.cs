@@ -56,21 +56,3 @@ public abstract class LaunchStateBase : AbstractState<LaunchState, Launch>
     protected override void OnFixedUpdate() { }
     protected override void OnExit() { }
 }
-
-/// <summary>Goes straight on to the package initialisation.</summary>
-public sealed class StateStartGame(FSM<LaunchState> fsm, Launch target) : LaunchStateBase(fsm, target)
-{
-    protected override void OnEnter() => Fsm.ChangeState(LaunchState.InitPackage);
-}
-
-/// <summary>Registered but never entered by the boot: the manifest update is a step of the version check.</summary>
-public sealed class StateUpdateManifest(FSM<LaunchState> fsm, Launch target) : LaunchStateBase(fsm, target)
-{
-    protected override void OnEnter() => Fsm.ChangeState(LaunchState.DownloadResource);
-}
-
-/// <summary>The terminal state: the game logic owns the run.</summary>
-public sealed class StateClear(FSM<LaunchState> fsm, Launch target) : LaunchStateBase(fsm, target)
-{
-    protected override void OnEnter() { }
-}

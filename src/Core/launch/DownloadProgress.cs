@@ -1,0 +1,8 @@
+namespace Launch;
+
+/// <summary>Offered to the game logic; the launcher neither sends nor handles it.</summary>
+public struct DownloadProgress
+{
+    public float Progress;
+    public string? Description;
+}

@@ -1,0 +1,7 @@
+namespace Engine.Assets;
+
+public sealed class EditorSimulateModeParameters : InitializeParameters
+{
+    public FileSystemParameters? EditorFileSystemParameters { get; set; }
+    internal override PlayMode Mode => PlayMode.EditorSimulate;
+}

@@ -1,0 +1,8 @@
+namespace Engine.Assets;
+
+internal enum FileSystemKind
+{
+    Builtin,
+    Cache,
+    Editor,
+}
