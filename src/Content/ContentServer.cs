@@ -61,6 +61,10 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>Completes when the web host serves; faults when it could not start (the address is then closed, so requests fail at once).</summary>
     public Task Started => _running;
 
+    // Starting a bound socket's web host and stopping it within its shutdown time-out take moments; past this
+    // something is stuck.
+    private static readonly TimeSpan StartStopLimit = TimeSpan.FromSeconds(30);
+
     public static ContentServer Start(string folder, int port = 0) => Start(new ContentServerOptions { Folder = folder, Port = port });
 
     /// <summary>Binds the address and starts the web host, returning once it serves.</summary>
@@ -69,8 +73,7 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         var server = Begin(options);
         try
         {
-            // Off any caller's synchronization context: the engine's main thread would wait on itself.
-            Task.Run(() => server.Started).GetAwaiter().GetResult();
+            BoundedWait.Run(() => server.Started, StartStopLimit, $"Starting the content server on {options.Host}:{server.Port}");
         }
         catch (Exception e) when (e is IOException or SocketException)
         {
@@ -208,5 +211,5 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         await app.DisposeAsync().ConfigureAwait(false);
     }
 
-    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    public void Dispose() => BoundedWait.Run(() => DisposeAsync().AsTask(), StartStopLimit, $"Stopping the content server at {BaseUrl}");
 }

@@ -9,6 +9,9 @@ public static class Program
 {
     public static int Main(string[] args) => ToolCommandLine.Run(BuildCommand(), args);
 
+    // A build reads and hashes every source file once; an hour is far past any package this tool makes.
+    private static readonly TimeSpan BuildLimit = TimeSpan.FromHours(1);
+
     internal static Command BuildCommand()
     {
         var keyFile = new Argument<string>("KEYFILE") { Description = "Where to write the private key; the public key goes to KEYFILE.pub." }
@@ -39,8 +42,8 @@ public static class Program
             using var signer = KeyTool.LoadPrivate(r.GetValue(key)!);
             var reporter = new ProgressLine();
             var mode = r.GetValue(pack) == "File" ? PackMode.File : PackMode.Folder;
-            var result = PackageBuilder.BuildAsync(r.GetValue(src)!, r.GetValue(outDir)!, signer,
-                new BuildOptions { PackageName = r.GetValue(package)!, Version = r.GetValue(version), Pack = mode }, reporter).GetAwaiter().GetResult();
+            var result = BoundedWait.Run(() => PackageBuilder.BuildAsync(r.GetValue(src)!, r.GetValue(outDir)!, signer,
+                new BuildOptions { PackageName = r.GetValue(package)!, Version = r.GetValue(version), Pack = mode }, reporter), BuildLimit, "The build");
             reporter.Done();
             Console.WriteLine(string.Format(CultureInfo.CurrentCulture, "built {0} version {1}: {2} package files, {3} assets, {4:N0} bytes",
                 result.Manifest.Package, result.Version, result.Manifest.Files.Count, result.Manifest.Assets.Count, result.Manifest.TotalBytes));

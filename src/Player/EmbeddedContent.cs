@@ -27,6 +27,8 @@ internal static class EmbeddedContent
     /// <summary>Temp folders of players that built the package for each run; those of ended processes are removed.</summary>
     private const string LegacyTempPrefix = "velmarch-content-";
 
+    private static readonly TimeSpan BuildLimit = TimeSpan.FromMinutes(2);
+
     public sealed record Prepared(string ServedFolder, string PublicKeyPem, bool Built);
 
     /// <summary>
@@ -69,7 +71,8 @@ internal static class EmbeddedContent
             try
             {
                 var build = Path.Combine(building, "build");
-                PackageBuilder.BuildAsync(source, build, key).GetAwaiter().GetResult();
+                // The player prepares this before its window and frame loop exist, so it waits, but not for ever.
+                BoundedWait.Run(() => PackageBuilder.BuildAsync(source, build, key), BuildLimit, $"Building the sample package from {source}");
                 var www = Path.Combine(building, "www");
                 foreach (var env in environments)
                     PlayerBoot.CopyFolder(build, Path.Combine(www, "VelmarchHero", "Environment", env, "Android", clientVersion));

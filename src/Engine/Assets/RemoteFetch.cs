@@ -1,5 +1,5 @@
-using System.Net;
 using System.Net.Http.Headers;
+using Engine.Web;
 
 namespace Engine.Assets;
 
@@ -8,19 +8,7 @@ internal static class RemoteFetch
 {
     public const int SmallFileLimit = 64 << 20;
 
-    public static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        MaxConnectionsPerServer = 64,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-        AutomaticDecompression = DecompressionMethods.None,
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-        UseCookies = false,
-    })
-    {
-        // Time-outs are the callers' own: idle time for downloads, whole request for small files.
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    public static readonly HttpClient Client = HttpClientFactory.Create(HttpClientSettings.Packages);
 
     /// <summary>The address of a file from the remote services; refuses anything but an absolute http(s) address.</summary>
     public static Uri Address(IRemoteServices remote, string fileName, bool fallback, string? query = null)

@@ -380,38 +380,53 @@ public sealed class ResourcePackage
             handle.Fail(e.Message, FailureText.Loading(handle.Location, FailureText.ReasonOf(e, "it is not among the game's resources")));
             return handle;
         }
-        record.Load.ContinueWith(t => Complete(handle, record, t), TaskScheduler.Default);
+        // Off the caller's thread even when the asset is loaded already: an asynchronous load never finishes inside the call.
+        _ = Task.Run(() => Complete(handle, record));
         return handle;
     }
 
-    private void Complete(AssetHandle handle, LoadedAsset record, Task<object> load)
+    private async Task Complete(AssetHandle handle, LoadedAsset record)
     {
-        if (load.IsCompletedSuccessfully) handle.Succeed(() => handle.SetAsset(load.Result));
-        else
+        object asset;
+        try
+        {
+            asset = await record.Load.ConfigureAwait(false);
+        }
+        catch (Exception e)
         {
             Forget(record, handle);
-            var e = load.Exception!.GetBaseException();
             handle.Fail($"Loading '{handle.Location}' from package {PackageName} failed: {Describe(e)}", FailureText.Loading(handle.Location, FailureText.ReasonOf(e, "its files are damaged")));
+            return;
         }
+        handle.Succeed(() => handle.SetAsset(asset));
     }
+
+    /// <summary>How long a synchronous load may hold the calling thread before its handle fails.</summary>
+    internal static readonly TimeSpan SyncLoadLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>Loads an asset at once, on the calling thread; a failure is in the handle, as for the asynchronous load.</summary>
     public AssetHandle LoadAssetSync<T>(string location) where T : class
     {
         var handle = LoadAssetAsync<T>(location);
-        var record = handle.Holding;
-        if (record is not null)
+        if (handle.Holding is not { } record) return handle;
+        bool ended;
+        try
         {
-            try
-            {
-                record.Load.Wait();
-            }
-            catch (AggregateException)
-            {
-            }
+            ended = record.Load.Wait(SyncLoadLimit);
         }
-        // The completion may have been posted to this thread's queue; a synchronous load finishes it here.
-        if (record is not null) Complete(handle, record, record.Load);
+        catch (AggregateException)
+        {
+            ended = true;
+        }
+        if (!ended)
+        {
+            Forget(record, handle);
+            handle.Fail($"Loading '{location}' from package {PackageName} did not finish within {SyncLoadLimit.TotalSeconds:0} s.", FailureText.Loading(location, "it took too long"));
+            return handle;
+        }
+        // The load has ended, so this finishes the handle here, on this thread, without waiting; the background
+        // completion posted for it finds it done.
+        _ = Complete(handle, record);
         return handle;
     }
 
@@ -422,12 +437,12 @@ public sealed class ResourcePackage
         if (InitializeStatus != OperationStatus.Succeeded) throw new PackageException($"Package {PackageName} is not initialised; cannot load '{location}'.");
         if (!asText && handle.AssetType != typeof(Prefab) && handle.AssetType != typeof(object))
             throw new PackageException($"Cannot load '{location}' as {handle.AssetType.Name}: a package has text assets and templates (Prefab).");
-        Func<object> read;
+        Func<Task<object>> read;
         string? bundleFile = null;
         if (PlayMode == PlayMode.EditorSimulate)
         {
             var (path, kind) = EditorPath(location) ?? throw new PackageException($"Location '{location}' is not in the source folder of package {PackageName}.");
-            read = () => ReadEditorAsset(path, location, kind, asText);
+            read = () => Task.FromResult(ReadEditorAsset(path, location, kind, asText));
         }
         else
         {
@@ -437,7 +452,7 @@ public sealed class ResourcePackage
                 throw new PackageException($"Location '{location}' of package {PackageName} is a text asset, not a template.");
             var file = manifest.FindFile(asset.File)!;
             bundleFile = file.Name;
-            read = () => OpenBundle(file).GetAwaiter().GetResult().ReadAsset(asset.Entry, asset.Kind, asText);
+            read = async () => (await OpenBundle(file).ConfigureAwait(false)).ReadAsset(asset.Entry, asset.Kind, asText);
         }
         lock (_gate)
         {
@@ -552,7 +567,7 @@ public sealed class ResourcePackage
             }
         }
         foreach (var t in closing)
-            if (t.IsCompletedSuccessfully) t.Result.Unload(true);
+            if (t.IsCompletedSuccessfully) Opened(t).Unload(true);
     }
 
     // ---- life ------------------------------------------------------------------------------------
@@ -588,10 +603,19 @@ public sealed class ResourcePackage
         lock (_gate)
         {
             foreach (var b in _bundles.Values)
-                if (b.IsCompletedSuccessfully) b.Result.Unload(true);
+                if (b.IsCompletedSuccessfully) Opened(b).Unload(true);
             _bundles.Clear();
             _assets.Clear();
         }
+    }
+
+    /// <summary>The package file of an open that has succeeded; reading it does not wait.</summary>
+    private static AssetBundle Opened(Task<AssetBundle> open)
+    {
+        if (!open.IsCompletedSuccessfully) throw new InvalidOperationException("The package file is not open yet.");
+#pragma warning disable RS0030 // the task has completed, so its result is there
+        return open.Result;
+#pragma warning restore RS0030
     }
 
     private static TimeSpan Seconds(int s) => TimeSpan.FromSeconds(Math.Max(1, s));

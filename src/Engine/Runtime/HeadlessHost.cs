@@ -64,8 +64,8 @@ public sealed class HeadlessHost : EngineHost
     }
 
     /// <summary>
-    /// Steps frames until the condition holds, sleeping between frames so that background work (HTTP,
-    /// file writes) can finish; for tests against real servers.
+    /// Steps frames until the condition holds, waiting between frames (until background work posts its
+    /// result, or a millisecond) so that HTTP and file writes can finish; for tests against real servers.
     /// </summary>
     public bool RunUntilReal(Func<bool> condition, TimeSpan timeout)
     {
@@ -74,7 +74,7 @@ public sealed class HeadlessHost : EngineHost
         {
             if (condition()) return true;
             Step();
-            Thread.Sleep(1);
+            Loop.Context.WaitForPost(TimeSpan.FromMilliseconds(1));
         }
         return condition();
     }

@@ -12,14 +12,7 @@ public sealed class PolledRequest : IDisposable
 {
     private const int ChunkSize = 81920;
 
-    private static readonly HttpClient Http = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+    private static readonly HttpClient Http = HttpClientFactory.Create(HttpClientSettings.PolledRequests);
 
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _done;

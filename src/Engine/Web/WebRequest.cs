@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using Engine.Runtime;
@@ -15,7 +13,7 @@ namespace Engine.Web;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    private static readonly HttpClient s_client = CreateClient();
+    private static readonly HttpClient s_client = HttpClientFactory.Create(HttpClientSettings.WebRequests);
     private static readonly ConcurrentDictionary<WebRequest, byte> s_inFlight = new();
     private static int s_live;
 
@@ -420,21 +418,6 @@ public sealed class WebRequest : IDisposable
     }
 
     private static string Printable(string s) => s.ReplaceLineEndings("\\n");
-
-    private static HttpClient CreateClient()
-    {
-        var handler = new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.All,
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 10,
-            UseCookies = false,
-        };
-        var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Velmarch", "1.0"));
-        return client;
-    }
 
     private sealed record Outcome(WebRequestResult Result, long Code, string? Error, byte[]? Data, string? Charset, Dictionary<string, string>? Headers);
 }

@@ -79,6 +79,24 @@ public sealed class EditorSimulationTests : IDisposable
     }
 
     [Fact]
+    public void A_synchronous_load_is_done_when_it_returns_and_an_asynchronous_one_only_in_a_later_frame()
+    {
+        var package = Simulate();
+        var sync = package.LoadAssetSync<TextAsset>("Assets/Codes/GameLogic.dll.bytes");
+        Assert.True(sync.IsDone);
+        Assert.Equal(new byte[] { 7, 8, 9 }, sync.GetAssetObject<TextAsset>()!.bytes);
+        var missing = package.LoadAssetSync<TextAsset>("Assets/Missing");
+        Assert.Equal(OperationStatus.Failed, missing.Status);
+        Assert.Contains("is not in the source folder", missing.ErrorDetail);
+
+        // Loaded already, still not finished inside the call.
+        var again = package.LoadAssetAsync<TextAsset>("Assets/Codes/GameLogic.dll.bytes");
+        Assert.False(again.IsDone);
+        Assert.True(_f.Host.RunUntilReal(() => again.IsDone, TimeSpan.FromSeconds(10)));
+        Assert.Equal(OperationStatus.Succeeded, again.Status);
+    }
+
+    [Fact]
     public void Released_assets_unload_and_held_ones_stay()
     {
         var package = Simulate();

@@ -1,0 +1,64 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Engine.Web;
+
+/// <summary>What sets one kind of caller's HTTP client apart; everything else is the same for all.</summary>
+internal sealed record HttpClientSettings
+{
+    /// <summary>Web requests: bodies decoded, at most 10 redirects, the engine's User-Agent.</summary>
+    public static readonly HttpClientSettings WebRequests = new()
+    {
+        Decompression = DecompressionMethods.All,
+        MaxRedirects = 10,
+        UserAgent = new ProductInfoHeaderValue("Velmarch", "1.0"),
+    };
+
+    /// <summary>The polled request: bodies decoded, redirects to the handler's usual limit.</summary>
+    public static readonly HttpClientSettings PolledRequests = new() { Decompression = DecompressionMethods.All };
+
+    /// <summary>
+    /// Package files: bodies as sent (sizes and hashes are of the stored bytes, and ranges resume them), many
+    /// parallel downloads to one host, connections renewed often so a moved CDN address is picked up.
+    /// </summary>
+    public static readonly HttpClientSettings Packages = new()
+    {
+        Decompression = DecompressionMethods.None,
+        MaxConnectionsPerServer = 64,
+        ConnectionLifetime = TimeSpan.FromMinutes(2),
+        IdleTimeout = TimeSpan.FromSeconds(30),
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    };
+
+    public DecompressionMethods Decompression { get; init; }
+    public int MaxRedirects { get; init; } = 50;
+    public int MaxConnectionsPerServer { get; init; } = int.MaxValue;
+    public TimeSpan ConnectionLifetime { get; init; } = TimeSpan.FromMinutes(5);
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(1);
+    public TimeSpan ConnectTimeout { get; init; } = Timeout.InfiniteTimeSpan;
+    public ProductInfoHeaderValue? UserAgent { get; init; }
+}
+
+/// <summary>The one place where the engine's HTTP clients and their handlers are made.</summary>
+internal static class HttpClientFactory
+{
+    public static HttpClient Create(HttpClientSettings settings)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = settings.Decompression,
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = settings.MaxRedirects,
+            MaxConnectionsPerServer = settings.MaxConnectionsPerServer,
+            // Renewed connections follow DNS changes; a pooled connection otherwise lives as long as the process.
+            PooledConnectionLifetime = settings.ConnectionLifetime,
+            PooledConnectionIdleTimeout = settings.IdleTimeout,
+            ConnectTimeout = settings.ConnectTimeout,
+            UseCookies = false,
+        };
+        // Time-outs are the callers' own (a request's timeout, idle time for downloads), never the client's.
+        var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        if (settings.UserAgent is { } agent) client.DefaultRequestHeaders.UserAgent.Add(agent);
+        return client;
+    }
+}
