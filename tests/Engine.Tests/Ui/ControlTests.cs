@@ -184,4 +184,30 @@ public sealed class ControlTests : IDisposable
         dropdown.ClearOptions();
         Assert.Equal((0, ""), (dropdown.value, caption.text));
     }
+
+    [Fact]
+    public void A_dropdown_list_taller_than_the_room_stays_on_screen_scrolls_and_opens_at_the_selected_option()
+    {
+        var bg = _ui.Make<Image>("Dropdown", 100, 100, 300, 40);
+        var dropdown = bg.gameObject.AddComponent<Dropdown>();
+        dropdown.AddOptions(Enumerable.Range(0, 60).Select(i => "Option " + i).ToList());
+        dropdown.value = 45;
+        dropdown.Show();
+        _ui.Host.Step();
+        var items = dropdown.PopupItems;
+        var list = items[0].transform.parent!.parent!.parent!;
+        var frame = RectLayout.GetScreenRect(list)!.Value;
+        Assert.InRange(frame.yMax, 0, 720);
+        var selected = items[45].GetComponent<Image>()!.screenRect;
+        Assert.True(selected.y >= frame.y && selected.yMax <= frame.yMax, $"option 45 at {selected}, list {frame}");
+        Assert.Empty(_ui.DrawList.For(items[0].GetComponent<Image>()!));
+
+        // The wheel brings the first options into view, and a click there picks one.
+        Input.SetFrameState(Array.Empty<KeyCode>(), frame.center, false, new Vector2(0, 100));
+        _ui.Host.Step();
+        var first = items[2].GetComponent<Image>()!.screenRect;
+        Assert.True(first.y >= frame.y, $"option 2 at {first}, list {frame}");
+        _ui.Click(first.center);
+        Assert.Equal(2, dropdown.value);
+    }
 }
