@@ -15,7 +15,7 @@ internal sealed class BenchPackage : IDisposable
     private readonly ECDsa _key;
     private readonly string _publicKey;
 
-    public BenchPackage(string name, int files, long totalBytes, bool compressibleHalf = false, int folders = 1, PackMode pack = PackMode.File, bool build = true)
+    public BenchPackage(string name, int files, long totalBytes, bool compressibleHalf = false, int folders = 1, PackMode pack = PackMode.File, bool build = true, bool serve = true)
     {
         Root = Path.Combine(Path.GetTempPath(), "velmarch-bench", name);
         if (Directory.Exists(Root)) Directory.Delete(Root, true);
@@ -26,7 +26,7 @@ internal sealed class BenchPackage : IDisposable
         Generate(files, totalBytes, compressibleHalf, folders);
         if (!build) return;
         Built = PackageBuilder.BuildAsync(Src, Out, _key, new BuildOptions { Pack = pack }).GetAwaiter().GetResult();
-        Server = ContentServer.Start(Out);
+        if (serve) Server = ContentServer.Start(Out);
     }
 
     public string Root { get; }

@@ -12,6 +12,9 @@ public static class Fetcher
 {
     public static int Fetch(string baseUrl, string dataFolder, string publicKey, string package, int parallel, int retries, int timeout, TextWriter log)
     {
+        // Idle pool threads spin before they sleep; with thousands of short transfers that spinning costs more
+        // CPU than the transfers. Read once, when the pool starts its first worker, which has not happened yet.
+        AppContext.SetData("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit", "0");
         using var host = new HeadlessHost();
         EngineLog.ConsoleEnabled = false;
         // The client's warnings (a damaged cached file, waiting for another download) are the fetch's too.

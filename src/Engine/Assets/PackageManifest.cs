@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Newtonsoft.Json;
+using System.Text.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Engine.Assets;
@@ -33,15 +33,24 @@ public sealed class PackageManifest
     private readonly Dictionary<string, PackageAsset> _assets;
 
     public PackageManifest(string package, string version, IEnumerable<PackageFile> files, IEnumerable<PackageAsset> assets)
+        : this(package, version, files.ToArray(), assets.ToArray(), null)
+    {
+    }
+
+    private PackageManifest(string package, string version, PackageFile[] files, PackageAsset[] assets, Dictionary<string, PackageFile>? byName)
     {
         Package = package;
         Version = version;
-        Files = files.ToArray();
-        Assets = assets.ToArray();
-        _files = new Dictionary<string, PackageFile>(StringComparer.Ordinal);
-        foreach (var f in Files) _files.TryAdd(f.Name, f);
-        _assets = new Dictionary<string, PackageAsset>(StringComparer.Ordinal);
-        foreach (var a in Assets) _assets.TryAdd(a.Location, a);
+        Files = files;
+        Assets = assets;
+        if (byName is null)
+        {
+            byName = new Dictionary<string, PackageFile>(files.Length, StringComparer.Ordinal);
+            foreach (var f in files) byName.TryAdd(f.Name, f);
+        }
+        _files = byName;
+        _assets = new Dictionary<string, PackageAsset>(assets.Length, StringComparer.Ordinal);
+        foreach (var a in assets) _assets.TryAdd(a.Location, a);
     }
 
     public string Package { get; }
@@ -81,94 +90,219 @@ public sealed class PackageManifest
         };
         var sb = new StringBuilder();
         using (var sw = new StringWriter(sb, CultureInfo.InvariantCulture))
-        using (var jw = new JsonTextWriter(sw) { Formatting = Formatting.Indented, Culture = CultureInfo.InvariantCulture })
+        using (var jw = new Newtonsoft.Json.JsonTextWriter(sw) { Formatting = Newtonsoft.Json.Formatting.Indented, Culture = CultureInfo.InvariantCulture })
             root.WriteTo(jw);
         sb.Append('\n');
         return new UTF8Encoding(false).GetBytes(sb.ToString());
     }
 
-    /// <summary>Reads and checks a manifest; <paramref name="source"/> names it in errors.</summary>
+    /// <summary>
+    /// Reads and checks a manifest; <paramref name="source"/> names it in errors. It reads the UTF-8 bytes in
+    /// one pass, without a document tree or a decoded copy of the text, so a large manifest costs little more
+    /// than its entries.
+    /// </summary>
     public static PackageManifest Parse(byte[] bytes, string source)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        JObject root;
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new PackageException($"Manifest {source} is not UTF-8 text.");
         try
         {
-            var text = new UTF8Encoding(false, true).GetString(bytes);
-            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None, Culture = CultureInfo.InvariantCulture };
-            var token = JToken.ReadFrom(reader);
-            if (reader.Read()) throw new JsonReaderException($"unexpected content after the manifest object (line {reader.LineNumber}).");
-            root = token as JObject ?? throw new PackageException($"Manifest {source} is not a JSON object.");
-        }
-        catch (DecoderFallbackException e)
-        {
-            throw new PackageException($"Manifest {source} is not UTF-8 text.", e);
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+            return new ManifestReader(source).Read(ref reader);
         }
         catch (JsonException e)
         {
             throw new PackageException($"Manifest {source} is not valid JSON: {e.Message}", e);
         }
+    }
 
-        var format = root["format"];
-        if (format is not { Type: JTokenType.Integer } || format.Value<long>() != FormatVersion)
-            throw Bad(source, "format", $"must be {FormatVersion}");
-        var package = RequireString(root, "package", source);
-        if (!PackageNames.IsValidPackageName(package)) throw Bad(source, "package", $"'{PackageNames.Shorten(package)}' is not a valid package name");
-        var version = RequireString(root, "version", source);
-        if (!PackageNames.IsValidVersion(version)) throw Bad(source, "version", $"'{PackageNames.Shorten(version)}' is not a valid version");
-
-        var files = new List<PackageFile>();
-        var names = new HashSet<string>(StringComparer.Ordinal);
+    /// <summary>One pass over a manifest's JSON; each entry is checked as soon as it is read.</summary>
+    private sealed class ManifestReader(string source)
+    {
+        private readonly Dictionary<string, PackageFile> _names = new(StringComparer.Ordinal);
         // Two names that differ only in case would share one cache file on some file systems.
-        var folded = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (item, i) in RequireArray(root, "files", source))
+        private readonly HashSet<string> _folded = new(StringComparer.OrdinalIgnoreCase);
+        private readonly HashSet<string> _locations = new(StringComparer.Ordinal);
+        private List<PackageFile>? _files;
+        private List<PackageAsset>? _assets;
+        // Assets read before the files: their file is looked up once the files are known.
+        private List<int>? _unresolved;
+
+        public PackageManifest Read(ref Utf8JsonReader r)
         {
+            if (!r.Read()) throw new JsonException("the manifest is empty.");
+            if (r.TokenType != JsonTokenType.StartObject)
+            {
+                // Valid JSON of another shape is "not an object"; broken JSON stays "not valid JSON".
+                r.Skip();
+                while (r.Read()) { }
+                throw new PackageException($"Manifest {source} is not a JSON object.");
+            }
+            long? format = null;
+            string? package = null, version = null;
+            bool filesIsArray = false, assetsIsArray = false, filesSeen = false, assetsSeen = false;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                if (r.ValueTextEquals("format"u8))
+                {
+                    r.Read();
+                    format = r.TokenType == JsonTokenType.Number && r.TryGetInt64(out var f) ? f : null;
+                    r.Skip();
+                }
+                else if (r.ValueTextEquals("package"u8)) package = ReadString(ref r);
+                else if (r.ValueTextEquals("version"u8)) version = ReadString(ref r);
+                else if (r.ValueTextEquals("files"u8)) filesIsArray = ReadArray(ref r, "files", ReadFile, ref filesSeen);
+                else if (r.ValueTextEquals("assets"u8)) assetsIsArray = ReadArray(ref r, "assets", ReadAsset, ref assetsSeen);
+                else
+                {
+                    r.Read();
+                    r.Skip();
+                }
+            }
+            // Anything after the object fails here, as broken JSON.
+            while (r.Read()) { }
+
+            if (format != FormatVersion) throw Bad(source, "format", $"must be {FormatVersion}");
+            if (package is null) throw Bad(source, "package", "must be a string");
+            if (!PackageNames.IsValidPackageName(package)) throw Bad(source, "package", $"'{PackageNames.Shorten(package)}' is not a valid package name");
+            if (version is null) throw Bad(source, "version", "must be a string");
+            if (!PackageNames.IsValidVersion(version)) throw Bad(source, "version", $"'{PackageNames.Shorten(version)}' is not a valid version");
+            if (!filesIsArray) throw Bad(source, "files", "must be an array");
+            if (!assetsIsArray) throw Bad(source, "assets", "must be an array");
+            foreach (var i in _unresolved ?? [])
+            {
+                var a = _assets![i];
+                var file = _names.GetValueOrDefault(a.File) ?? throw Bad(source, $"assets[{i}].file", $"'{PackageNames.Shorten(a.File)}' is not a file of this manifest");
+                _assets[i] = a with { File = file.Name };
+            }
+            return new PackageManifest(package, version, _files?.ToArray() ?? [], _assets?.ToArray() ?? [], _names);
+        }
+
+        private delegate void ItemReader(ref Utf8JsonReader r, int index);
+
+        /// <summary>Reads an array of objects; false (the value skipped) when the value is not an array.</summary>
+        private bool ReadArray(ref Utf8JsonReader r, string name, ItemReader item, ref bool seen)
+        {
+            if (seen) throw Bad(source, name, "is listed twice");
+            seen = true;
+            r.Read();
+            if (r.TokenType != JsonTokenType.StartArray)
+            {
+                r.Skip();
+                return false;
+            }
+            for (var i = 0; r.Read() && r.TokenType != JsonTokenType.EndArray; i++)
+            {
+                if (r.TokenType != JsonTokenType.StartObject) throw Bad(source, $"{name}[{i}]", "must be an object");
+                item(ref r, i);
+            }
+            return true;
+        }
+
+        private void ReadFile(ref Utf8JsonReader r, int i)
+        {
+            _files ??= new List<PackageFile>();
+            string? name = null, hash = null;
+            long size = -1;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                if (r.ValueTextEquals("name"u8)) name = ReadString(ref r);
+                else if (r.ValueTextEquals("sha256"u8)) hash = ReadString(ref r);
+                else if (r.ValueTextEquals("size"u8))
+                {
+                    r.Read();
+                    size = r.TokenType == JsonTokenType.Number && r.TryGetInt64(out var n) ? n : -1;
+                    r.Skip();
+                }
+                else
+                {
+                    r.Read();
+                    r.Skip();
+                }
+            }
             var where = $"files[{i}]";
-            var name = RequireString(item, "name", source, where);
+            if (name is null) throw Bad(source, where + ".name", "must be a string");
             // Checked here, before the name can ever be joined to a folder.
             if (!PackageNames.IsValidFileName(name)) throw Bad(source, where + ".name", $"'{PackageNames.Shorten(name)}' is not a plain file name");
-            if (!folded.Add(name) || !names.Add(name)) throw Bad(source, where + ".name", $"'{name}' is listed twice");
-            var sizeToken = item["size"];
-            if (sizeToken is not { Type: JTokenType.Integer } || sizeToken.Value<long>() < 0) throw Bad(source, where + ".size", "must be a whole number of bytes, 0 or more");
-            var hash = RequireString(item, "sha256", source, where);
+            if (!_folded.Add(name) || _names.ContainsKey(name)) throw Bad(source, where + ".name", $"'{name}' is listed twice");
+            if (size < 0) throw Bad(source, where + ".size", "must be a whole number of bytes, 0 or more");
+            if (hash is null) throw Bad(source, where + ".sha256", "must be a string");
             if (hash.Length != 64 || !hash.All(Uri.IsHexDigit)) throw Bad(source, where + ".sha256", "must be 64 hexadecimal digits");
-            files.Add(new PackageFile(name, sizeToken.Value<long>(), hash.ToLowerInvariant()));
+            var file = new PackageFile(name, size, hash.ToLowerInvariant());
+            _names.Add(name, file);
+            _files.Add(file);
         }
 
-        var assets = new List<PackageAsset>();
-        var locations = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (item, i) in RequireArray(root, "assets", source))
+        private void ReadAsset(ref Utf8JsonReader r, int i)
         {
-            var where = $"assets[{i}]";
-            var location = RequireString(item, "location", source, where);
-            if (location.Length == 0) throw Bad(source, where + ".location", "must not be empty");
-            if (!locations.Add(location)) throw Bad(source, where + ".location", $"'{PackageNames.Shorten(location)}' is listed twice");
-            var file = RequireString(item, "file", source, where);
-            if (!names.Contains(file)) throw Bad(source, where + ".file", $"'{PackageNames.Shorten(file)}' is not a file of this manifest");
-            var entry = RequireString(item, "entry", source, where);
-            if (entry.Length == 0) throw Bad(source, where + ".entry", "must not be empty");
-            var kind = RequireString(item, "kind", source, where) switch
+            _assets ??= new List<PackageAsset>();
+            string? location = null, file = null, entry = null, kindText = null;
+            AssetKind? kind = null;
+            var lookup = _names.GetAlternateLookup<ReadOnlySpan<char>>();
+            Span<char> chars = stackalloc char[PackageNames.MaxFileNameLength];
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
-                "text" => AssetKind.Text,
-                "prefab" => AssetKind.Prefab,
-                var k => throw Bad(source, where + ".kind", $"'{PackageNames.Shorten(k)}' is not \"text\" or \"prefab\""),
-            };
-            assets.Add(new PackageAsset(location, file, entry, kind));
+                if (r.ValueTextEquals("location"u8)) location = ReadString(ref r);
+                else if (r.ValueTextEquals("entry"u8))
+                {
+                    r.Read();
+                    // A text asset's entry is its location: one string serves both.
+                    entry = r.TokenType != JsonTokenType.String ? null : location is not null && r.ValueTextEquals(location) ? location : r.GetString();
+                    r.Skip();
+                }
+                else if (r.ValueTextEquals("file"u8))
+                {
+                    r.Read();
+                    file = null;
+                    if (r.TokenType == JsonTokenType.String)
+                    {
+                        // Most assets name a listed file: share its name instead of a new string each.
+                        file = !r.ValueIsEscaped && r.ValueSpan.Length <= chars.Length && lookup.TryGetValue(chars[..r.CopyString(chars)], out var listed)
+                            ? listed.Name : r.GetString();
+                    }
+                    r.Skip();
+                }
+                else if (r.ValueTextEquals("kind"u8))
+                {
+                    r.Read();
+                    kind = r.TokenType != JsonTokenType.String ? null : r.ValueTextEquals("text"u8) ? AssetKind.Text : r.ValueTextEquals("prefab"u8) ? AssetKind.Prefab : null;
+                    kindText = r.TokenType == JsonTokenType.String && kind is null ? r.GetString() : null;
+                    r.Skip();
+                }
+                else
+                {
+                    r.Read();
+                    r.Skip();
+                }
+            }
+            var where = $"assets[{i}]";
+            if (location is null) throw Bad(source, where + ".location", "must be a string");
+            if (location.Length == 0) throw Bad(source, where + ".location", "must not be empty");
+            if (!_locations.Add(location)) throw Bad(source, where + ".location", $"'{PackageNames.Shorten(location)}' is listed twice");
+            if (file is null) throw Bad(source, where + ".file", "must be a string");
+            if (_files is not null)
+            {
+                if (!_names.ContainsKey(file)) throw Bad(source, where + ".file", $"'{PackageNames.Shorten(file)}' is not a file of this manifest");
+            }
+            else (_unresolved ??= new List<int>()).Add(_assets.Count);
+            if (entry is null) throw Bad(source, where + ".entry", "must be a string");
+            if (entry.Length == 0) throw Bad(source, where + ".entry", "must not be empty");
+            if (kind is null)
+            {
+                if (kindText is null) throw Bad(source, where + ".kind", "must be a string");
+                throw Bad(source, where + ".kind", $"'{PackageNames.Shorten(kindText)}' is not \"text\" or \"prefab\"");
+            }
+            _assets.Add(new PackageAsset(location, file, entry, kind.Value));
         }
-        return new PackageManifest(package, version, files, assets);
-    }
 
-    private static IEnumerable<(JObject Item, int Index)> RequireArray(JObject root, string name, string source)
-    {
-        if (root[name] is not JArray array) throw Bad(source, name, "must be an array");
-        for (var i = 0; i < array.Count; i++)
-            yield return (array[i] as JObject ?? throw Bad(source, $"{name}[{i}]", "must be an object"), i);
-    }
-
-    private static string RequireString(JObject obj, string name, string source, string? where = null)
-    {
-        var field = where is null ? name : where + "." + name;
-        return obj[name] is { Type: JTokenType.String } t ? t.Value<string>()! : throw Bad(source, field, "must be a string");
+        /// <summary>The next value as a string, or null when it is anything else (skipped).</summary>
+        private static string? ReadString(ref Utf8JsonReader r)
+        {
+            r.Read();
+            var text = r.TokenType == JsonTokenType.String ? r.GetString() : null;
+            r.Skip();
+            return text;
+        }
     }
 
     private static PackageException Bad(string source, string field, string what) => new($"Manifest {source}: {field} {what}.");

@@ -58,6 +58,16 @@ internal sealed class PackageStore
     /// <summary>True when the cache holds the file with the manifest's size (its hash was checked when it entered).</summary>
     public bool IsCached(PackageFile file) => CacheRoot is not null && HasSize(CachedFile(file.Name), file.Size);
 
+    /// <summary>The size of every file in the cache by name, from one listing of the folder (not one look-up a file).</summary>
+    public Dictionary<string, long> CachedSizes()
+    {
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        var folder = new DirectoryInfo(FilesFolder);
+        if (!folder.Exists) return sizes;
+        foreach (var f in folder.EnumerateFiles()) sizes[f.Name] = f.Length;
+        return sizes;
+    }
+
     public bool IsBuiltin(PackageFile file) => BuiltinRoot is not null && HasSize(Path.Combine(BuiltinRoot, Checked(file.Name)), file.Size);
 
     /// <summary>The local copy of a package file (cache first, then built-in), or null when there is none.</summary>

@@ -51,6 +51,16 @@ internal static class RemoteFetch
         }
     }
 
+    /// <summary>A body of announced length read into one array of that size (a large manifest is not copied on the way).</summary>
+    private static async Task<byte[]> ReadExactly(Uri url, Stream body, int length, CancellationToken token)
+    {
+        var bytes = new byte[length];
+        var read = await body.ReadAtLeastAsync(bytes, length, throwOnEndOfStream: false, token).ConfigureAwait(false);
+        if (read < length) throw new PackageException($"GET {url} ended the body after {read} of the {length} bytes it announced.");
+        // The handler refuses a body longer than its Content-Length, so nothing is left to read.
+        return bytes;
+    }
+
     private static async Task<byte[]> GetOnce(Uri url, TimeSpan timeout, CancellationToken token)
     {
         var host = FailureText.HostOf(url);
@@ -66,6 +76,7 @@ internal static class RemoteFetch
             if (response.Content.Headers.ContentLength > SmallFileLimit)
                 throw new PackageException($"GET {url} answered {response.Content.Headers.ContentLength} bytes, more than the {SmallFileLimit} allowed.") { Reason = FailureText.TooMuchData, Host = host };
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength is { } length) return await ReadExactly(url, body, (int)length, cts.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
             var chunk = new byte[81920];
             int n;

@@ -46,6 +46,8 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private int _doneCount;
     private volatile bool _stopStarting;
     private string? _lockError;
+    // Set once this downloader waited for another: files may have entered the cache meanwhile.
+    private volatile bool _waited;
     private bool _begun;
 
     internal ResourceDownloaderOperation(string package, PackageStore? store, IRemoteServices? remote, List<PackageFile> files,
@@ -151,6 +153,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             {
                 if (_store!.TryLockDownloads() is { } held)
                 {
+                    _waited = waiting;
                     if (waiting) EngineLog.Log($"Package {_package}: the other download has ended; this one goes on with what is still missing.");
                     return held;
                 }
@@ -278,7 +281,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private async Task<(string Detail, string Reason, string? Host)?> Download(PackageFile file)
     {
         var counted = new FileBytes(this);
-        if (AlreadyCached(file))
+        if (_waited && AlreadyCached(file))
         {
             counted.Set(file.Size);
             return null;
@@ -363,6 +366,8 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         if (have > file.Size) have = Truncate(part, 0);
         counted.Set(have);
 
+        // The SHA-256 grows as the bytes arrive; on a resume the kept part is read once, first.
+        using var hasher = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var stall = new StallWindow { WindowStart = have };
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         idle.CancelAfter(_timeout);
@@ -403,14 +408,15 @@ public sealed class ResourceDownloaderOperation : AssetOperation
 
                 position = Truncate(part, start);
                 counted.Set(position);
+                HashPrefix(part, position, hasher);
                 await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-                position = await Receive(file, url, body, part, position, counted, idle, stall).ConfigureAwait(false);
+                position = await Receive(file, url, body, part, position, counted, idle, stall, hasher).ConfigureAwait(false);
             }
+            else HashPrefix(part, position, hasher);
             if (position != file.Size)
                 throw new TransferException($"{url} ended the body after {position} of {file.Size} bytes.", FailureText.BrokeOff);
 
-            part.Position = 0;
-            var hash = Convert.ToHexStringLower(await SHA256.HashDataAsync(part, _cancel.Token).ConfigureAwait(false));
+            var hash = Convert.ToHexStringLower(hasher.GetHashAndReset());
             if (!string.Equals(hash, file.Sha256, StringComparison.OrdinalIgnoreCase))
             {
                 counted.Set(Truncate(part, 0));
@@ -437,7 +443,31 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         PackageStore.MarkVerified(target);
     }
 
-    private async Task<long> Receive(PackageFile file, Uri url, Stream body, FileStream part, long position, FileBytes counted, CancellationTokenSource idle, StallWindow stall)
+    /// <summary>Feeds the first <paramref name="length"/> bytes of the partial file to the hash and leaves the position after them.</summary>
+    private static void HashPrefix(FileStream part, long length, IncrementalHash hasher)
+    {
+        if (length == 0) return;
+        part.Position = 0;
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            for (long left = length; left > 0;)
+            {
+                var n = part.Read(buffer, 0, (int)Math.Min(BufferSize, left));
+                if (n == 0) throw new IOException($"{part.Name} ended after {length - left} of the {length} bytes kept.");
+                hasher.AppendData(buffer, 0, n);
+                left -= n;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        part.Position = length;
+    }
+
+    private async Task<long> Receive(PackageFile file, Uri url, Stream body, FileStream part, long position, FileBytes counted, CancellationTokenSource idle, StallWindow stall,
+        IncrementalHash hasher)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
@@ -456,7 +486,9 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                     counted.Set(Truncate(part, 0));
                     throw new TransferException($"{url} sent more than the {file.Size} bytes the manifest says; the file was thrown away.", FailureText.FileMismatch);
                 }
-                await part.WriteAsync(buffer.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
+                // A write to the page cache is a copy: done in place, it costs no hop to another thread.
+                part.Write(buffer, 0, n);
+                hasher.AppendData(buffer, 0, n);
                 position += n;
                 counted.Set(position);
                 // At most a few restarts a second: a fast transfer reaches the floor on every read.
@@ -477,7 +509,9 @@ public sealed class ResourceDownloaderOperation : AssetOperation
 
     private static long Truncate(FileStream part, long length)
     {
-        part.SetLength(length);
+        // Only a real change: truncating a fresh file to 0 bytes makes some file systems (ext4) write it out
+        // in full at close, for no durability.
+        if (part.Length != length) part.SetLength(length);
         part.Position = length;
         return length;
     }

@@ -299,7 +299,8 @@ public sealed class ResourcePackage
         }
         op.RunInBackground(async () =>
         {
-            var present = manifest.Files.Where(store.IsCached).ToArray();
+            var sizes = store.CachedSizes();
+            var present = manifest.Files.Where(f => sizes.TryGetValue(f.Name, out var size) && size == f.Size).ToArray();
             var removed = new System.Collections.Concurrent.ConcurrentBag<string>();
             await Parallel.ForEachAsync(present, _life.Token, (file, _) =>
             {
@@ -338,8 +339,9 @@ public sealed class ResourcePackage
         if (InitializeStatus != OperationStatus.Succeeded) problem = ($"Package {PackageName} is not initialised.", FailureText.Download(null, FailureText.NotPrepared));
         else if (PlayMode != PlayMode.EditorSimulate && _manifest is { } manifest)
         {
+            var cached = _store!.CacheRoot is null ? new Dictionary<string, long>() : _store.CachedSizes();
             foreach (var f in manifest.Files)
-                if (!_store!.IsBuiltin(f) && !_store.IsCached(f)) files.Add(f);
+                if (!(cached.TryGetValue(f.Name, out var size) && size == f.Size) && !_store.IsBuiltin(f)) files.Add(f);
             if (files.Count > 0 && _remote is null)
                 problem = ($"Package {PackageName} misses {files.Count} files and has no content server.", FailureText.Download(null, FailureText.NoContentServer));
         }
