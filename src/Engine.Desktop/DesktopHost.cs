@@ -158,11 +158,14 @@ public sealed class DesktopHost : EngineHost
     /// <summary>The MonoGame side: the window, its fixed-rate loop and the drawing.</summary>
     private sealed class Window : Game
     {
+        private static readonly TimeSpan RepresentAfter = TimeSpan.FromSeconds(1);
         private readonly DesktopHost _host;
         private readonly GraphicsDeviceManager _graphics;
         private SpriteBatch? _blit;
         private bool _drawn;
         private bool _changed;
+        private bool _presentOnly;
+        private readonly System.Diagnostics.Stopwatch _sincePresent = new();
 
         public Window(DesktopHost host)
         {
@@ -208,18 +211,24 @@ public sealed class DesktopHost : EngineHost
 
         protected override bool BeginDraw()
         {
-            if (!_drawn || _changed) return base.BeginDraw();
-            // An unchanged draw list would draw the same picture again: the last one stands.
+            _presentOnly = _drawn && !_changed;
+            if (!_presentOnly) return base.BeginDraw();
+            // An unchanged draw list would draw the same picture again: the last one stands. It is still shown
+            // again once a second, so a window uncovered on a desktop without a compositor does not stay blank.
+            if (_sincePresent.Elapsed >= RepresentAfter) return base.BeginDraw();
             _host.FrameDrawn?.Invoke(_host);
             return false;
         }
 
         protected override void Draw(GameTime gameTime)
         {
-            GraphicsDevice.SetRenderTarget(Target);
-            GraphicsDevice.Clear(_host._options.Background);
-            Renderer!.Draw(UiRuntime.DrawList);
-            GraphicsDevice.SetRenderTarget(null);
+            if (!_presentOnly)
+            {
+                GraphicsDevice.SetRenderTarget(Target);
+                GraphicsDevice.Clear(_host._options.Background);
+                Renderer!.Draw(UiRuntime.DrawList);
+                GraphicsDevice.SetRenderTarget(null);
+            }
             GraphicsDevice.Clear(XnaColor.Black);
             _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
             _blit.Draw(Target, Microsoft.Xna.Framework.Vector2.Zero, XnaColor.White);
@@ -227,6 +236,7 @@ public sealed class DesktopHost : EngineHost
             base.Draw(gameTime);
             _drawn = true;
             _changed = false;
+            _sincePresent.Restart();
             _host.FrameDrawn?.Invoke(_host);
         }
 

@@ -21,7 +21,7 @@ public static class EngineLayers
         new("native", NativeRuntime.Reset),
         new("assets", AssetPackages.Reset),
         new("hot code", HotCodeRuntime.ResetSupplements),
-        new("web", WebRequest.AbortAllInFlight),
+        new("web", WebRequest.Reset),
         new("ui", UiRuntime.Reset, UiRuntime.EnsureInstalled),
         new("runtime", RuntimeState.Reset),
     };

@@ -46,6 +46,7 @@ public static class PlayerApp
         Application.productName = "Velmarch Hero";
         Application.companyName = "Velmarch";
         Application.identifier = "com.velmarch.hero";
+        Engine.Web.WebRequest.UserAgent = "Velmarch/1.0";
         if (options.DataFolder is { } data)
         {
             Application.persistentDataPath = Path.GetFullPath(data);

@@ -16,6 +16,15 @@ internal sealed class ChildProcess : IDisposable
     public ChildProcess(string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (InterruptIgnored())
+        {
+            // This test run was started with Ctrl+C ignored (a background job), and a child keeps that, as a
+            // program should; a program started from a terminal has it at its default, so the child is given that.
+            psi.FileName = "python3";
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("import os, signal, sys; signal.signal(signal.SIGINT, signal.SIG_DFL); os.execvp(sys.argv[1], sys.argv[1:])");
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args) psi.ArgumentList.Add(a);
         Process = Process.Start(psi)!;
@@ -60,6 +69,20 @@ internal sealed class ChildProcess : IDisposable
     {
         if (!Process.HasExited) Process.Kill(entireProcessTree: true);
         Process.Dispose();
+    }
+
+    /// <summary>True when this process ignores SIGINT (its mask of ignored signals in /proc says so).</summary>
+    private static bool InterruptIgnored()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (SIGINT - 1))) != 0;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -10,5 +10,6 @@ internal static class RuntimeState
         PlayerPrefs.Reset();
         Resources.Reset();
         Input.Reset();
+        SystemInfo.Reset();
     }
 }

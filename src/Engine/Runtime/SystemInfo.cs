@@ -18,6 +18,8 @@ public static class SystemInfo
     public static string deviceModel => $"Desktop {Environment.OSVersion.Platform}";
     public static string operatingSystem => Environment.OSVersion.VersionString;
 
+    internal static void Reset() => s_id = null;
+
     private static string Compute()
     {
         string raw;

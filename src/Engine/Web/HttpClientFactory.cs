@@ -1,17 +1,15 @@
 using System.Net;
-using System.Net.Http.Headers;
 
 namespace Engine.Web;
 
 /// <summary>What sets one kind of caller's HTTP client apart; everything else is the same for all.</summary>
 internal sealed record HttpClientSettings
 {
-    /// <summary>Web requests: bodies decoded, at most 10 redirects, the engine's User-Agent.</summary>
+    /// <summary>Web requests: bodies decoded, at most 10 redirects.</summary>
     public static readonly HttpClientSettings WebRequests = new()
     {
         Decompression = DecompressionMethods.All,
         MaxRedirects = 10,
-        UserAgent = new ProductInfoHeaderValue("Velmarch", "1.0"),
     };
 
     /// <summary>The polled request: bodies decoded, redirects to the handler's usual limit.</summary>
@@ -36,7 +34,6 @@ internal sealed record HttpClientSettings
     public TimeSpan ConnectionLifetime { get; init; } = TimeSpan.FromMinutes(5);
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(1);
     public TimeSpan ConnectTimeout { get; init; } = Timeout.InfiniteTimeSpan;
-    public ProductInfoHeaderValue? UserAgent { get; init; }
 }
 
 /// <summary>The one place where the engine's HTTP clients and their handlers are made.</summary>
@@ -58,7 +55,6 @@ internal static class HttpClientFactory
         };
         // Time-outs are the callers' own (a request's timeout, idle time for downloads), never the client's.
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        if (settings.UserAgent is { } agent) client.DefaultRequestHeaders.UserAgent.Add(agent);
         return client;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
 using Engine.Runtime;
@@ -16,6 +17,7 @@ public sealed class WebRequest : IDisposable
     private static readonly HttpClient s_client = HttpClientFactory.Create(HttpClientSettings.WebRequests);
     private static readonly ConcurrentDictionary<WebRequest, byte> s_inFlight = new();
     private static int s_live;
+    private static ProductInfoHeaderValue? s_userAgent;
 
     // Headers that frame or route the message; the request sets them itself.
     private static readonly HashSet<string> ReservedHeaders = new(StringComparer.OrdinalIgnoreCase)
@@ -247,6 +249,7 @@ public sealed class WebRequest : IDisposable
     {
         using var message = new HttpRequestMessage(new HttpMethod(method), Uri);
         foreach (var (name, value) in _headers) message.Headers.TryAddWithoutValidation(name, value);
+        if (s_userAgent is { } agent && !message.Headers.Contains("User-Agent")) message.Headers.UserAgent.Add(agent);
         if (_body is not null || _contentType is not null)
         {
             message.Content = new ByteArrayContent(_body ?? Array.Empty<byte>());
@@ -348,7 +351,26 @@ public sealed class WebRequest : IDisposable
         _operation.Finish();
     }
 
-    internal static void AbortAllInFlight()
+    /// <summary>
+    /// The product the requests name in their User-Agent, e.g. "Velmarch/1.0": the game's name, so the player sets
+    /// it; none by default. A header the request sets itself comes first.
+    /// </summary>
+    public static string? UserAgent
+    {
+        get => s_userAgent?.ToString();
+        set => s_userAgent = value is null ? null
+            : ProductInfoHeaderValue.TryParse(value, out var parsed) ? parsed
+            : throw new ArgumentException($"\"{Printable(value)}\" is not a User-Agent product (name/version).", nameof(value));
+    }
+
+    /// <summary>The web layer's reset: requests in flight are aborted and the User-Agent is forgotten.</summary>
+    internal static void Reset()
+    {
+        AbortAllInFlight();
+        s_userAgent = null;
+    }
+
+    private static void AbortAllInFlight()
     {
         // The engine is being reset: its main-thread queue is going away, so nothing will publish these.
         foreach (var request in s_inFlight.Keys)

@@ -116,18 +116,19 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
-    public void A_reset_restores_every_application_value_a_run_set()
+    public void A_reset_restores_every_application_and_device_value_a_run_set()
     {
         using var host = new HeadlessHost(_root);
-        var defaults = (Application.productName, Application.companyName, Application.version, Application.identifier, Application.temporaryCachePath);
+        var defaults = (Application.productName, Application.companyName, Application.version, Application.identifier, Application.temporaryCachePath, SystemInfo.deviceUniqueIdentifier);
         Application.productName = "Other";
         Application.companyName = "Someone";
         Application.version = "9.9.9";
         Application.identifier = "com.other";
         Application.temporaryCachePath = "/tmp/elsewhere";
+        SystemInfo.deviceUniqueIdentifier = "a test's device";
         Application.Quit();
         host.Reset();
-        Assert.Equal(defaults, (Application.productName, Application.companyName, Application.version, Application.identifier, Application.temporaryCachePath));
+        Assert.Equal(defaults, (Application.productName, Application.companyName, Application.version, Application.identifier, Application.temporaryCachePath, SystemInfo.deviceUniqueIdentifier));
         Assert.False(Application.QuitRequested);
     }
 

@@ -212,6 +212,28 @@ public sealed class WebRequestTests : WebTestBase
     }
 
     [Fact]
+    public void The_User_Agent_is_the_one_the_game_set_until_the_engine_resets_and_none_before()
+    {
+        Server.MapText("ua", "ok");
+        Run(WebRequest.Get(Server.Url("ua"))).Dispose();
+        Assert.False(Server.Received[^1].Headers.ContainsKey("User-Agent"));
+
+        WebRequest.UserAgent = "Velmarch/1.0";
+        Run(WebRequest.Get(Server.Url("ua"))).Dispose();
+        Assert.Equal("Velmarch/1.0", Server.Received[^1].Headers["User-Agent"]);
+        using (var own = WebRequest.Get(Server.Url("ua")))
+        {
+            own.SetRequestHeader("User-Agent", "Probe/2");
+            Run(own);
+        }
+        Assert.Equal("Probe/2", Server.Received[^1].Headers["User-Agent"]);
+        Assert.Throws<ArgumentException>(() => WebRequest.UserAgent = "two words");
+
+        Host.Reset();
+        Assert.Null(WebRequest.UserAgent);
+    }
+
+    [Fact]
     public void Headers_and_raw_bodies_reach_the_server()
     {
         Server.MapText("json", "{}", contentType: "application/json");
