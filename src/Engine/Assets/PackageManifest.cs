@@ -33,11 +33,12 @@ public sealed class PackageManifest
     private readonly Dictionary<string, PackageAsset> _assets;
 
     public PackageManifest(string package, string version, IEnumerable<PackageFile> files, IEnumerable<PackageAsset> assets)
-        : this(package, version, files.ToArray(), assets.ToArray(), null)
+        : this(package, version, files.ToArray(), assets.ToArray(), null, null)
     {
     }
 
-    private PackageManifest(string package, string version, PackageFile[] files, PackageAsset[] assets, Dictionary<string, PackageFile>? byName)
+    private PackageManifest(string package, string version, IReadOnlyList<PackageFile> files, IReadOnlyList<PackageAsset> assets,
+        Dictionary<string, PackageFile>? byName, Dictionary<string, PackageAsset>? byLocation)
     {
         Package = package;
         Version = version;
@@ -45,12 +46,16 @@ public sealed class PackageManifest
         Assets = assets;
         if (byName is null)
         {
-            byName = new Dictionary<string, PackageFile>(files.Length, StringComparer.Ordinal);
+            byName = new Dictionary<string, PackageFile>(files.Count, StringComparer.Ordinal);
             foreach (var f in files) byName.TryAdd(f.Name, f);
         }
         _files = byName;
-        _assets = new Dictionary<string, PackageAsset>(assets.Length, StringComparer.Ordinal);
-        foreach (var a in assets) _assets.TryAdd(a.Location, a);
+        if (byLocation is null)
+        {
+            byLocation = new Dictionary<string, PackageAsset>(assets.Count, StringComparer.Ordinal);
+            foreach (var a in assets) byLocation.TryAdd(a.Location, a);
+        }
+        _assets = byLocation;
     }
 
     public string Package { get; }
@@ -122,7 +127,7 @@ public sealed class PackageManifest
         private readonly Dictionary<string, PackageFile> _names = new(StringComparer.Ordinal);
         // Two names that differ only in case would share one cache file on some file systems.
         private readonly HashSet<string> _folded = new(StringComparer.OrdinalIgnoreCase);
-        private readonly HashSet<string> _locations = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, PackageAsset> _byLocation = new(StringComparer.Ordinal);
         private List<PackageFile>? _files;
         private List<PackageAsset>? _assets;
         // Assets read before the files: their file is looked up once the files are known.
@@ -173,9 +178,10 @@ public sealed class PackageManifest
             {
                 var a = _assets![i];
                 var file = _names.GetValueOrDefault(a.File) ?? throw Bad(source, $"assets[{i}].file", $"'{PackageNames.Shorten(a.File)}' is not a file of this manifest");
-                _assets[i] = a with { File = file.Name };
+                _assets[i] = _byLocation[a.Location] = a with { File = file.Name };
             }
-            return new PackageManifest(package, version, _files?.ToArray() ?? [], _assets?.ToArray() ?? [], _names);
+            // The lists themselves become the manifest's: a large manifest is not copied once more.
+            return new PackageManifest(package, version, (IReadOnlyList<PackageFile>?)_files ?? [], (IReadOnlyList<PackageAsset>?)_assets ?? [], _names, _byLocation);
         }
 
         private delegate void ItemReader(ref Utf8JsonReader r, int index);
@@ -278,7 +284,7 @@ public sealed class PackageManifest
             var where = $"assets[{i}]";
             if (location is null) throw Bad(source, where + ".location", "must be a string");
             if (location.Length == 0) throw Bad(source, where + ".location", "must not be empty");
-            if (!_locations.Add(location)) throw Bad(source, where + ".location", $"'{PackageNames.Shorten(location)}' is listed twice");
+            if (_byLocation.ContainsKey(location)) throw Bad(source, where + ".location", $"'{PackageNames.Shorten(location)}' is listed twice");
             if (file is null) throw Bad(source, where + ".file", "must be a string");
             if (_files is not null)
             {
@@ -292,7 +298,9 @@ public sealed class PackageManifest
                 if (kindText is null) throw Bad(source, where + ".kind", "must be a string");
                 throw Bad(source, where + ".kind", $"'{PackageNames.Shorten(kindText)}' is not \"text\" or \"prefab\"");
             }
-            _assets.Add(new PackageAsset(location, file, entry, kind.Value));
+            var asset = new PackageAsset(location, file, entry, kind.Value);
+            _byLocation.Add(location, asset);
+            _assets.Add(asset);
         }
 
         /// <summary>The next value as a string, or null when it is anything else (skipped).</summary>
