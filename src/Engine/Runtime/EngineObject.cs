@@ -82,11 +82,14 @@ public abstract class EngineObject
         return prefab.Instantiate(parent, worldPositionStays);
     }
 
-    /// <summary>Copies a live object tree (its components' public fields are copied shallowly).</summary>
+    /// <summary>
+    /// Copies a live object tree: every component keeps its serialised state, the fields of its base classes
+    /// included; references to objects of the tree follow the copy.
+    /// </summary>
     public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
     {
         ArgumentNullException.ThrowIfNull(original);
-        return Prefab.FromGameObject(original).Instantiate(parent, worldPositionStays);
+        return ObjectCopy.Instantiate(original, parent, worldPositionStays);
     }
 
     internal abstract void DestroyNow();

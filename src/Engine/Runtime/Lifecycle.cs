@@ -29,6 +29,14 @@ internal static class Lifecycle
         if (b.enabled && !b.IsDestroyed) Enable(b);
     }
 
+    /// <summary>Places a tree just built (from a template or as a copy) under its parent or in the scene, and wakes it up.</summary>
+    internal static void Enter(GameObject root, Transform? parent, bool worldPositionStays)
+    {
+        if (parent is not null) root.transform.SetParent(parent, worldPositionStays);
+        else Scene.Register(root);
+        ActivateTree(root);
+    }
+
     /// <summary>First activation of an object tree built from a template: every object wakes up.</summary>
     internal static void ActivateTree(GameObject root)
     {

@@ -25,7 +25,7 @@ public sealed class TemplateException : Exception
 }
 
 /// <summary>
-/// An object template: a tree of named objects, their components by full type name with public fields,
+/// An object template: a tree of named objects, their components by full type name with serialised fields,
 /// and references to objects of the same template by path ({"ref": "Panel/Button"}). Component types
 /// resolve when the template is instantiated, so a type from an assembly loaded later works. A template
 /// that fails validation creates nothing.
@@ -106,7 +106,6 @@ public sealed class Prefab
 
     public GameObject Instantiate(Transform? parent = null, bool worldPositionStays = false)
     {
-        if (_live is not null) return InstantiateLive(parent, worldPositionStays);
         var serializer = EngineJson.CreateSerializer();
         var nodes = new Dictionary<string, NodePlan>(StringComparer.Ordinal);
         var rootPlan = Plan(_root, "", serializer, nodes);
@@ -124,9 +123,7 @@ public sealed class Prefab
                 foreach (var f in node.Components[i].Fields)
                     SetMember(comps[i], f.Member, f.RefToken is null ? f.Value : ResolveRef(f, nodes));
         }
-        if (parent is not null) root.transform.SetParent(parent, worldPositionStays);
-        else Scene.Register(root);
-        Lifecycle.ActivateTree(root);
+        Lifecycle.Enter(root, parent, worldPositionStays);
         return root;
     }
 
@@ -175,7 +172,7 @@ public sealed class Prefab
         for (var t = type; t is not null && member is null; t = t.BaseType)
         {
             var f = t.GetField(fieldName, flags | BindingFlags.DeclaredOnly);
-            if (f is not null && !f.IsInitOnly && (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute)))) member = f;
+            if (f is not null && SerializedState.IsSerialized(f)) member = f;
             var p = t.GetProperty(fieldName, flags | BindingFlags.DeclaredOnly);
             if (member is null && p is not null && p.SetMethod is { IsPublic: true }) member = p;
         }
@@ -286,65 +283,8 @@ public sealed class Prefab
         foreach (var child in plan.Children) Build(child, go);
         return go;
     }
-
-    // ---- copies of live objects ------------------------------------------------------------------
-
-    /// <summary>A template that copies a live object tree: public fields are copied, references inside the tree follow the copy.</summary>
-    internal static Prefab FromGameObject(GameObject original) => new LiveCopy(original).AsPrefab();
-
-    private sealed class LiveCopy(GameObject original)
-    {
-        public Prefab AsPrefab() => new("copy of " + original.name, new JObject()) { _live = original };
-    }
-
-    private GameObject? _live;
-
-    internal GameObject InstantiateLive(Transform? parent, bool worldPositionStays)
-    {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var root = CopyTree(_live!, null, map);
-        foreach (var (src, dst) in map.ToArray())
-        {
-            if (src is not Component sc || sc is Transform) continue;
-            foreach (var f in sc.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                if (f.IsInitOnly || f.DeclaringType == typeof(Behaviour) || f.DeclaringType == typeof(Component) || f.DeclaringType == typeof(EngineObject)) continue;
-                if (f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
-                var v = f.GetValue(sc);
-                if (v is EngineObject eo && map.TryGetValue(eo, out var mapped)) v = mapped;
-                f.SetValue(dst, v);
-            }
-        }
-        if (parent is not null) root.transform.SetParent(parent, worldPositionStays);
-        else Scene.Register(root);
-        Lifecycle.ActivateTree(root);
-        return root;
-    }
-
-    private static GameObject CopyTree(GameObject src, GameObject? parent, Dictionary<EngineObject, EngineObject> map)
-    {
-        var go = new GameObject(src.name, register: false) { Awakened = false };
-        map[src] = go;
-        map[src.transform] = go.transform;
-        var st = src.transform;
-        var t = go.transform;
-        (t.IsRect, t.anchorMin, t.anchorMax, t.pivot, t.sizeDelta, t.anchoredPosition, t.localPosition, t.localScale) =
-            (st.IsRect, st.anchorMin, st.anchorMax, st.pivot, st.sizeDelta, st.anchoredPosition, st.localPosition, st.localScale);
-        if (!src.activeSelf) go.SetActive(false);
-        if (parent is not null) t.SetParent(parent.transform, false);
-        foreach (var c in src.Components)
-        {
-            if (c is Transform || c.IsDestroyed) continue;
-            var copy = GameObject.CreateComponent(c.GetType());
-            go.AttachComponent(copy);
-            if (c is Behaviour b && !b.enabled) ((Behaviour)copy).enabled = false;
-            map[c] = copy;
-        }
-        foreach (var child in st.Children) CopyTree(child.gameObject, go, map);
-        return go;
-    }
 }
 
-/// <summary>Marks a non-public field that templates may fill.</summary>
+/// <summary>Marks a non-public field as serialised state: templates may fill it and copies of a live object carry it.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SerializeFieldAttribute : Attribute;

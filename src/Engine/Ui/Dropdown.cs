@@ -10,8 +10,8 @@ namespace Engine.Ui;
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler
 {
-    private List<OptionData> _options = new();
-    private int _value;
+    [SerializeField] private List<OptionData> _options = new();
+    [SerializeField] private int _value;
     private GameObject? _popup;
 
     public Text? captionText;

@@ -10,7 +10,7 @@ namespace Engine.Ui;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private Material? _material;
+    [SerializeField] private Material? _material;
 
     public Color color = Color.white;
 

@@ -27,7 +27,7 @@ public enum FillOrigin
 /// <summary>An image: a sprite (or plain colour when none), simple, sliced or filled.</summary>
 public class Image : Graphic, ILayoutElement
 {
-    private float _fillAmount = 1f;
+    [SerializeField] private float _fillAmount = 1f;
 
     public Sprite? sprite;
     public ImageType type = ImageType.Simple;

@@ -2,6 +2,7 @@
 namespace Engine.Ui;
 
 /// <summary>One entry of a dropdown.</summary>
+[Serializable]
 public sealed class OptionData
 {
     public OptionData() { }

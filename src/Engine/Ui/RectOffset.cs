@@ -2,6 +2,7 @@
 namespace Engine.Ui;
 
 /// <summary>Padding inside a layout group, in reference units.</summary>
+[Serializable]
 public sealed class RectOffset
 {
     public RectOffset() { }

@@ -14,7 +14,7 @@ public enum SelectionTransition
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    private bool _interactable = true;
+    [SerializeField] private bool _interactable = true;
     private bool _pointerInside;
     private bool _pointerDown;
 

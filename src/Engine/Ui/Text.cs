@@ -12,7 +12,7 @@ namespace Engine.Ui;
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    private string _text = string.Empty;
+    [SerializeField] private string _text = string.Empty;
     // Two layouts are kept: the one drawn and the one measured for preferred sizes, which differ in width.
     private readonly (TextSettings Key, TextLayout Layout, int Version)?[] _layouts = new (TextSettings, TextLayout, int)?[2];
     private int _nextSlot;

@@ -10,10 +10,11 @@ namespace Engine.Ui;
 /// </summary>
 public class TextMeshLabel : Text
 {
-    private Material? _shared;
-    private bool _sharedSet;
+    [SerializeField] private Material? _shared;
+    [SerializeField] private bool _sharedSet;
     private Material? _instance;
-    private readonly List<TextMeshSubMesh> _subMeshes = new();
+    // Serialised so that a copy's label and its sub-mesh children (copied with it) stay bound to each other.
+    [SerializeField] private List<TextMeshSubMesh> _subMeshes = new();
 
     /// <summary>The font material shared with other labels (or this label's instance once it has one); may be null.</summary>
     public Material? fontSharedMaterial

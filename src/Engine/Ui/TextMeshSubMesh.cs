@@ -1,3 +1,4 @@
+using Engine.Runtime;
 
 namespace Engine.Ui;
 
@@ -12,12 +13,12 @@ public sealed class TextMeshSubMesh : Graphic
         raycastTarget = false;
     }
 
-    public TextMeshLabel? textComponent { get; private set; }
+    [field: SerializeField] public TextMeshLabel? textComponent { get; private set; }
 
     /// <summary>Which fallback font this part draws (1 is the first fallback).</summary>
-    public int fontIndex { get; private set; }
+    [field: SerializeField] public int fontIndex { get; private set; }
 
-    public string fontName { get; private set; } = string.Empty;
+    [field: SerializeField] public string fontName { get; private set; } = string.Empty;
 
     internal void Bind(TextMeshLabel owner, int index, string font)
     {

@@ -8,8 +8,8 @@ namespace Engine.Ui;
 /// </summary>
 public class Toggle : Selectable, IPointerClickHandler
 {
-    private bool _isOn;
-    private ToggleGroup? _group;
+    [SerializeField] private bool _isOn;
+    [SerializeField] private ToggleGroup? _group;
 
     /// <summary>Shown while the toggle is on.</summary>
     public Graphic? graphic;
