@@ -8,7 +8,7 @@ namespace Bench;
 /// Main-thread CPU time per frame of the loading screen in the window, as <see cref="LoadingScreenFrameBench"/>
 /// sets it up (while downloading, and standing still). Under Xvfb the drawing is Mesa's software renderer,
 /// whose own threads rasterise; the wall time of a frame includes waiting for them, the main thread's CPU
-/// time does not. bench/loading-frame-cpu runs both.
+/// time does not. bench/loading-frame-cpu runs both, and the download at full speed.
 /// </summary>
 internal static class LoadingScreenCpu
 {
@@ -33,28 +33,31 @@ internal static class LoadingScreenCpu
     public static int Run(string mode)
     {
         var bench = new LoadingScreenFrameBench();
-        if (mode == "downloading") bench.SetupDownloading();
+        var full = mode == "downloading-full";
+        if (mode == "downloading" || full) bench.SetupDownloading(full);
         else if (mode == "still") bench.SetupStill();
         else
         {
-            Console.Error.WriteLine("usage: Bench --loading-frame-cpu downloading|still");
+            Console.Error.WriteLine("usage: Bench --loading-frame-cpu downloading|downloading-full|still");
             return 2;
         }
-        const int frames = 1200;
-        var cpu = new double[frames];
-        var wall = new double[frames];
+        var cpu = new List<double>();
+        var wall = new List<double>();
         var clock = new Stopwatch();
-        for (var i = 0; i < frames; i++)
+        // At full speed only the frames while the download runs count.
+        while (cpu.Count < 1200 && (!full || LoadingScreenFrameBench.Downloading()))
         {
             var before = ThreadCpuMs();
             clock.Restart();
             bench.Frame();
-            wall[i] = clock.Elapsed.TotalMilliseconds;
-            cpu[i] = ThreadCpuMs() - before;
+            wall.Add(clock.Elapsed.TotalMilliseconds);
+            cpu.Add(ThreadCpuMs() - before);
         }
         bench.Cleanup();
-        Array.Sort(cpu);
-        Array.Sort(wall);
+        var frames = cpu.Count;
+        if (frames == 0) throw new InvalidOperationException("No frame ran while downloading.");
+        cpu.Sort();
+        wall.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{mode} frames {frames} cpu-median {cpu[frames / 2]:0.000} cpu-p95 {cpu[frames * 95 / 100]:0.000} wall-median {wall[frames / 2]:0.000}"));
         return 0;

@@ -28,26 +28,37 @@ public class LoadingScreenFrameBench
     private RenderTarget2D? _target;
 
     [GlobalSetup(Target = nameof(Frame_while_downloading))]
-    public void SetupDownloading()
+    public void SetupDownloading() => SetupDownloading(fullSpeed: false);
+
+    /// <summary>
+    /// Starts the boot's download and runs frames until it shows its progress line. Throttled, 256 MiB last the
+    /// whole run; at full speed (2 GiB, no throttle) the download ends part-way, so only frames while
+    /// <see cref="Downloading"/> count.
+    /// </summary>
+    internal void SetupDownloading(bool fullSpeed)
     {
         Open();
-        _content = BenchBoot.Content(Path.Combine(_root, "host"), 256L << 20);
-        _content.Throttle(".bundle", (4 << 20) / 10);
+        _content = BenchBoot.Content(Path.Combine(_root, "host"), fullSpeed ? 2L << 30 : 256L << 20);
+        if (!fullSpeed) _content.Throttle(".bundle", (4 << 20) / 10);
         _boot = PlayerBoot.Start(new PlayerOptions(_root, null, null, null) { ContentUrl = _content.Url, ContentKey = _content.KeyFile });
-        var loading = (UILoad?)null;
         var end = DateTime.UtcNow.AddMinutes(2);
-        while (DateTime.UtcNow < end)
+        while (!Downloading())
         {
+            if (DateTime.UtcNow > end) throw new InvalidOperationException("The download did not start.");
             Frame();
             BenchBoot.AgreeToDownload();
-            loading = Scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UILoad>()).FirstOrDefault();
-            var tips = loading?.transform.Find("Bottom/Tips")?.gameObject.GetComponent<Text>()?.text ?? "";
-            if (tips.Contains("MB/", StringComparison.Ordinal)) break;
             Thread.Sleep(1);
         }
-        if (loading == null) throw new InvalidOperationException("The download did not start.");
-        // Glyphs of the changing digits rasterised before measuring.
-        for (var i = 0; i < 120; i++) Frame();
+        // Glyphs of the changing digits rasterised before measuring (at full speed there is no time to spare).
+        for (var i = 0; i < (fullSpeed ? 5 : 120); i++) Frame();
+    }
+
+    /// <summary>True while the loading screen shows the download's progress line.</summary>
+    internal static bool Downloading()
+    {
+        var loading = Scene.RootObjects.SelectMany(r => r.GetComponentsInChildren<UILoad>()).FirstOrDefault();
+        var tips = loading?.transform.Find("Bottom/Tips")?.gameObject.GetComponent<Text>()?.text ?? "";
+        return tips.Contains("MB/", StringComparison.Ordinal);
     }
 
     [GlobalSetup(Target = nameof(Frame_standing_still))]

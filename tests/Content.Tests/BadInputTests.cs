@@ -125,7 +125,7 @@ public sealed class BadInputTests : IDisposable
         Assert.Equal(OperationStatus.Failed, d.Status);
         Assert.Contains("SHA-256", d.ErrorDetail);
         Assert.False(File.Exists(Path.Combine(_f.CacheFiles, file)));
-        Assert.Empty(Directory.GetFiles(Path.Combine(_f.CacheRoot, "downloading")));
+        Assert.Empty(_f.Partials());
         AssertNothingWrittenOutsideCache();
     }
 

@@ -60,7 +60,7 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(1f, progress[^1].Progress);
         Assert.True(progress.Select(p => p.CurrentDownloadBytes).SequenceEqual(progress.Select(p => p.CurrentDownloadBytes).Order()), "progress never goes back");
         _f.AssertCacheSound();
-        Assert.Equal(5, Directory.GetFiles(_f.CacheFiles).Length);
+        Assert.Equal(5, _f.Cached().Length);
 
         var text = _f.Wait(package.LoadAssetAsync<TextAsset>(Code));
         Assert.Equal(PackageFixture.RandomBytes(200_000, 1), text.GetAssetObject<TextAsset>()!.bytes);
@@ -159,7 +159,7 @@ public sealed class DownloadTests : IDisposable
         Assert.Single(errors);
         Assert.Equal(names.Take(faults.Length).Order(), d.Failures.Select(x => x.FileName).Order());
         foreach (var n in names.Take(faults.Length)) Assert.Equal(2, _f.RequestsFor(n));
-        Assert.Equal(2, Directory.GetFiles(_f.CacheFiles).Length);
+        Assert.Equal(2, _f.Cached().Length);
         _f.AssertCacheSound();
     }
 
@@ -180,6 +180,27 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(2, asked.Length);
         Assert.Null(asked[0].Range);
         Assert.Matches("^bytes=[1-9][0-9]*-$", asked[1].Range);
+        _f.AssertCacheSound();
+    }
+
+    [Fact]
+    public void A_partial_file_in_the_folder_older_versions_used_is_taken_over_and_resumed()
+    {
+        AddSample(extraFiles: 1);
+        _f.BuildAndServe();
+        var file = _f.FileOf(Code);
+        var package = _f.Prepare();
+        var old = Path.Combine(_f.CacheRoot, "downloading");
+        Directory.CreateDirectory(old);
+        var bytes = File.ReadAllBytes(Path.Combine(_f.Out, file));
+        File.WriteAllBytes(Path.Combine(old, file + ".part"), bytes[..(bytes.Length / 2)]);
+        File.WriteAllBytes(Path.Combine(old, "gone_version.bundle.part"), [1, 2, 3]);
+
+        var d = Download(package, out var errors, out _);
+        Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+        Assert.Equal($"bytes={bytes.Length / 2}-", _f.Requests.Single(r => r.Path == "/" + file).Range);
+        Assert.False(Directory.Exists(old));
+        Assert.Empty(_f.Partials());
         _f.AssertCacheSound();
     }
 
@@ -216,7 +237,7 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(OperationStatus.Failed, d.Status);
         Assert.Contains("cancelled", d.ErrorDetail);
         Assert.Equal(0, errors);
-        Assert.Equal(4, Directory.GetFiles(_f.CacheFiles).Length);
+        Assert.Equal(4, _f.Cached().Length);
         _f.AssertCacheSound();
 
         _f.Restart();

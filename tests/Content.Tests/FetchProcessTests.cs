@@ -51,9 +51,7 @@ public sealed class FetchProcessTests : IDisposable
         _f.Faults[names[1]] = Fault.Gate;
         using var first = _f.StartFetch(Data);
         var firstOut = Collect(first);
-        var parts = Path.Combine(_f.CacheRoot, "downloading");
-        Until(() => Directory.Exists(_f.CacheFiles) && Directory.GetFiles(_f.CacheFiles).Length == 4
-                    && Directory.Exists(parts) && Directory.GetFiles(parts).Count(p => new FileInfo(p).Length > 0) == 2, first, "the first fetch did not get part-way", firstOut);
+        Until(() => _f.Cached().Length == 4 && _f.Partials().Count(p => new FileInfo(p).Length > 0) == 2, first, "the first fetch did not get part-way", firstOut);
 
         using var second = _f.StartFetch(Data);
         var secondOut = Collect(second);
@@ -72,7 +70,7 @@ public sealed class FetchProcessTests : IDisposable
         Assert.Equal(1, _f.RequestsFor(names[0]));
         Assert.Equal(1, _f.RequestsFor(names[1]));
         _f.AssertCacheSound();
-        Assert.Equal(6, Directory.GetFiles(_f.CacheFiles).Length);
+        Assert.Equal(6, _f.Cached().Length);
     }
 
     [SmallDiskFact]
@@ -90,7 +88,7 @@ public sealed class FetchProcessTests : IDisposable
         (exit, output) = _f.RunFetch(Data);
         Assert.True(exit == 0, output);
         _f.AssertCacheSound();
-        Assert.Equal(2, Directory.GetFiles(_f.CacheFiles).Length);
+        Assert.Equal(2, _f.Cached().Length);
     }
 
     private static ConcurrentQueue<string> Collect(Process p)

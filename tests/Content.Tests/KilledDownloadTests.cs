@@ -22,11 +22,9 @@ public sealed class KilledDownloadTests : IDisposable
             child.ErrorDataReceived += (_, _) => { };
             child.BeginErrorReadLine();
             child.BeginOutputReadLine();
-            var parts = Path.Combine(_f.CacheRoot, "downloading");
             var deadline = DateTime.UtcNow.AddSeconds(60);
             // Four files complete and the two held by the server are half-way in their partial files.
-            while (!(Directory.Exists(_f.CacheFiles) && Directory.GetFiles(_f.CacheFiles).Length == 4
-                     && Directory.Exists(parts) && Directory.GetFiles(parts).Count(p => new FileInfo(p).Length > 0) == 2))
+            while (!(_f.Cached().Length == 4 && _f.Partials().Count(p => new FileInfo(p).Length > 0) == 2))
             {
                 Assert.False(child.HasExited, "the fetch ended before it was killed");
                 Assert.True(DateTime.UtcNow < deadline, "the fetch did not get part-way");
@@ -36,7 +34,7 @@ public sealed class KilledDownloadTests : IDisposable
             child.WaitForExit();
         }
         _f.AssertCacheSound();
-        Assert.All(Directory.GetFiles(_f.CacheFiles), p => Assert.DoesNotContain(Path.GetFileName(p), names.Take(2)));
+        Assert.All(_f.Cached(), p => Assert.DoesNotContain(Path.GetFileName(p), names.Take(2)));
 
         _f.Faults.Clear();
         var before = _f.Requests.Count;

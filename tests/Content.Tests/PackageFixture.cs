@@ -71,6 +71,12 @@ public sealed class PackageFixture : IDisposable
     public string CacheRoot => Path.Combine(Application.persistentDataPath, "Packages", "DefaultPackage");
     public string CacheFiles => Path.Combine(CacheRoot, "files");
 
+    /// <summary>The package files in the cache (not the partial downloads beside them).</summary>
+    public string[] Cached() => Directory.Exists(CacheFiles) ? Directory.GetFiles(CacheFiles).Where(p => !Path.GetFileName(p).StartsWith('.')).ToArray() : [];
+
+    /// <summary>The partial downloads in the cache folder, ".NAME.part".</summary>
+    public string[] Partials() => Directory.Exists(CacheFiles) ? Directory.GetFiles(CacheFiles, ".*.part") : [];
+
     /// <summary>Faults by package file name; change them between runs.</summary>
     public ConcurrentDictionary<string, Fault> Faults { get; } = new(StringComparer.Ordinal);
 
@@ -185,8 +191,7 @@ public sealed class PackageFixture : IDisposable
     /// <summary>Asserts that every file in the cache is complete and matches the manifest.</summary>
     public void AssertCacheSound()
     {
-        if (!Directory.Exists(CacheFiles)) return;
-        foreach (var path in Directory.EnumerateFiles(CacheFiles))
+        foreach (var path in Cached())
         {
             var entry = Built!.Manifest.FindFile(Path.GetFileName(path));
             Assert.True(entry is not null, $"unexpected file in the cache: {path}");

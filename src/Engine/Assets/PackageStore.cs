@@ -7,7 +7,8 @@ namespace Engine.Assets;
 /// <summary>
 /// Where one package's files live: the read-only built-in folder and the cache folder, laid out as
 /// <c>{cache}/{package}.version</c> (active version), <c>{cache}/manifests/</c> (manifests and signatures),
-/// <c>{cache}/files/</c> (verified package files) and <c>{cache}/downloading/</c> (partial downloads).
+/// <c>{cache}/files/</c> (verified package files, and partial downloads beside them as <c>.NAME.part</c>: a
+/// rename within one folder takes no file-system-wide lock, so parallel downloads do not queue on it).
 /// Every name joined to these folders has passed <see cref="PackageNames"/>, and every write goes to a
 /// temporary file first and is renamed into place once complete. One downloader at a time fills the cache:
 /// it holds <c>{cache}/download.lock</c> while it runs.
@@ -37,7 +38,8 @@ internal sealed class PackageStore
     public int DamagedRemoved => Volatile.Read(ref _damagedRemoved);
 
     public string FilesFolder => Path.Combine(RequireCache(), "files");
-    public string DownloadingFolder => Path.Combine(RequireCache(), "downloading");
+    // Where older versions kept partial downloads; what is there is taken over or removed.
+    private string OldDownloadingFolder => Path.Combine(RequireCache(), "downloading");
     private string ManifestFolder => Path.Combine(RequireCache(), "manifests");
 
     public static string DefaultBuiltinRoot(string package) => Path.Combine(Application.streamingAssetsPath, "Packages", package);
@@ -47,13 +49,15 @@ internal sealed class PackageStore
     public void CreateCacheFolders()
     {
         Directory.CreateDirectory(FilesFolder);
-        Directory.CreateDirectory(DownloadingFolder);
         Directory.CreateDirectory(ManifestFolder);
     }
 
     public string CachedFile(string name) => Path.Combine(FilesFolder, Checked(name));
 
-    public string PartialFile(string name) => Path.Combine(DownloadingFolder, Checked(name) + ".part");
+    // A name no manifest file can have (those start with a letter or digit).
+    public string PartialFile(string name) => Path.Combine(FilesFolder, "." + Checked(name) + PartialSuffix);
+
+    private const string PartialSuffix = ".part";
 
     /// <summary>True when the cache holds the file with the manifest's size (its hash was checked when it entered).</summary>
     public bool IsCached(PackageFile file) => CacheRoot is not null && HasSize(CachedFile(file.Name), file.Size);
@@ -209,12 +213,26 @@ internal sealed class PackageStore
     private const int WouldBlock = 11;
     private const int SharingViolation = unchecked((int)0x80070020);
 
-    /// <summary>Removes partial files of files that are not to be downloaded now (an older version's, or ones cached since).</summary>
+    /// <summary>
+    /// Removes partial files of files that are not to be downloaded now (an older version's, or ones cached
+    /// since); those of an older version's folder that are wanted move beside the cache files to be resumed.
+    /// </summary>
     public void RemovePartialsExcept(IEnumerable<PackageFile> wanted)
     {
         var keep = wanted.Select(f => PartialFile(f.Name)).ToHashSet(StringComparer.Ordinal);
-        foreach (var path in Directory.EnumerateFiles(DownloadingFolder))
+        foreach (var path in Directory.EnumerateFiles(FilesFolder, ".*" + PartialSuffix))
             if (!keep.Contains(path)) TryDelete(path);
+        if (!Directory.Exists(OldDownloadingFolder)) return;
+        foreach (var old in Directory.EnumerateFiles(OldDownloadingFolder))
+        {
+            var name = Path.GetFileName(old);
+            var moved = name.EndsWith(PartialSuffix, StringComparison.Ordinal) && PackageNames.IsValidFileName(name[..^PartialSuffix.Length])
+                ? PartialFile(name[..^PartialSuffix.Length]) : null;
+            if (moved is not null && keep.Contains(moved) && !File.Exists(moved)) File.Move(old, moved);
+            else TryDelete(old);
+        }
+        try { Directory.Delete(OldDownloadingFolder); }
+        catch (IOException) { }
     }
 
     private static bool HasSize(string path, long size)
