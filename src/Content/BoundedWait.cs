@@ -16,11 +16,12 @@ public static class BoundedWait
 
     public static T Run<T>(Func<Task<T>> work, TimeSpan limit, string what)
     {
+        T result = default!;
         // Off the caller's synchronization context: the engine's main thread would wait on itself.
-        var task = Task.Run(work);
+        var task = Task.Run(async () => result = await work().ConfigureAwait(false));
         try
         {
-            if (task.Wait(limit)) return ResultOf(task);
+            if (task.Wait(limit)) return result;
         }
         catch (AggregateException e) when (e.InnerExceptions.Count == 1)
         {
@@ -29,9 +30,6 @@ public static class BoundedWait
         throw new TimeoutException($"{what} did not finish within {Describe(limit)}.");
     }
 
-#pragma warning disable RS0030 // the task has completed, so its result is there
-    private static T ResultOf<T>(Task<T> done) => done.Result;
-#pragma warning restore RS0030
-
-    private static string Describe(TimeSpan limit) => limit.TotalMinutes >= 2 ? $"{limit.TotalMinutes:0} min" : $"{limit.TotalSeconds:0} s";
+    private static string Describe(TimeSpan limit) =>
+        limit.TotalMinutes >= 2 ? $"{limit.TotalMinutes:0} min" : limit.TotalSeconds >= 1 ? $"{limit.TotalSeconds:0} s" : $"{limit.TotalMilliseconds:0} ms";
 }

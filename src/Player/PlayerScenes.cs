@@ -3,9 +3,6 @@ using Engine.Ui;
 
 namespace Player;
 
-/// <summary>A layout path that names no template among the built-in resources.</summary>
-public sealed class LayoutNotFoundException(string message) : Exception(message);
-
 /// <summary>The player's scenes before the launcher takes over: the start screen and a single layout.</summary>
 public static class PlayerScenes
 {

@@ -3,15 +3,6 @@ using Engine.Tasks;
 
 namespace Engine.Assets;
 
-/// <summary>Status of a package operation; the numbers are what callers compare against.</summary>
-public enum OperationStatus
-{
-    None = 0,
-    Processing = 1,
-    Succeeded = 2,
-    Failed = 3,
-}
-
 /// <summary>
 /// Base of every package operation: a status, an error text (empty unless failed) and a progress. The error
 /// text is a short sentence a player can be shown (<see cref="FailureText"/>); the full technical text is
@@ -91,42 +82,4 @@ public abstract class AssetOperation : AsyncOperation
     }
 
     public override string ToString() => $"{GetType().Name} {Status}" + (ErrorDetail.Length > 0 ? ": " + ErrorDetail : "");
-}
-
-/// <summary>Initialisation of a package in a play mode.</summary>
-public sealed class InitializationOperation : AssetOperation
-{
-    internal InitializationOperation() { }
-}
-
-/// <summary>The remote package version; <see cref="PackageVersion"/> is set when it succeeded.</summary>
-public sealed class RequestPackageVersionOperation : AssetOperation
-{
-    internal RequestPackageVersionOperation() { }
-
-    public string PackageVersion { get; internal set; } = string.Empty;
-}
-
-/// <summary>Update of the active manifest to a version.</summary>
-public sealed class UpdatePackageManifestOperation : AssetOperation
-{
-    internal UpdatePackageManifestOperation() { }
-}
-
-/// <summary>A check of the cached files of the active manifest; <see cref="Removed"/> names what failed it.</summary>
-public sealed class VerifyCacheOperation : AssetOperation
-{
-    internal VerifyCacheOperation() { }
-
-    /// <summary>Cached files whose size and SHA-256 were checked.</summary>
-    public int CheckedCount { get; internal set; }
-
-    /// <summary>Why each removed file failed, one text a file.</summary>
-    public IReadOnlyList<string> Removed { get; internal set; } = Array.Empty<string>();
-}
-
-/// <summary>Unloading of the assets and package files that nothing references.</summary>
-public sealed class UnloadUnusedAssetsOperation : AssetOperation
-{
-    internal UnloadUnusedAssetsOperation() { }
 }

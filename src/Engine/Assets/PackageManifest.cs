@@ -5,19 +5,6 @@ using Newtonsoft.Json.Linq;
 
 namespace Engine.Assets;
 
-/// <summary>How an asset's bytes become an object: a text asset (any bytes) or an object template.</summary>
-public enum AssetKind
-{
-    Text = 0,
-    Prefab = 1,
-}
-
-/// <summary>A package file: a zip archive named by the manifest, with its size and SHA-256.</summary>
-public sealed record PackageFile(string Name, long Size, string Sha256);
-
-/// <summary>An asset: its location, the package file holding it, the entry inside that file and its kind.</summary>
-public sealed record PackageAsset(string Location, string File, string Entry, AssetKind Kind);
-
 /// <summary>
 /// The manifest of one package version (UTF-8 JSON, invariant culture):
 /// <c>{"format":1,"package":P,"version":V,"files":[{"name","size","sha256"}],"assets":[{"location","file","entry","kind"}]}</c>.

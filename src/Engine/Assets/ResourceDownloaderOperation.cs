@@ -7,12 +7,6 @@ using Engine.Runtime;
 
 namespace Engine.Assets;
 
-/// <summary>A file that failed for good: which one and why (the last attempt's reason).</summary>
-public sealed record DownloadErrorData(string PackageName, string FileName, string ErrorInfo);
-
-/// <summary>Progress of a downloader: the fraction of bytes, and the file and byte counts.</summary>
-public sealed record DownloadUpdateData(string PackageName, float Progress, int TotalDownloadCount, int CurrentDownloadCount, long TotalDownloadBytes, long CurrentDownloadBytes);
-
 /// <summary>
 /// Downloads a list of package files into the cache, some at a time. Each file goes to a partial file
 /// first, is checked against the manifest's size and SHA-256 while it arrives, and is renamed into the

@@ -4,15 +4,6 @@ using Engine.Runtime;
 
 namespace Engine.Assets;
 
-/// <summary>A package record held while an asset is loaded: its load, its holders and its package file.</summary>
-internal sealed class LoadedAsset
-{
-    public required (string Location, bool AsText) Key;
-    public required Task<object> Load;
-    public string? BundleFile;
-    public int Holders;
-}
-
 /// <summary>
 /// One named package: initialisation in a play mode, the remote version and manifest, the downloader of
 /// what is missing, and loading and unloading of its assets. Call it from the main thread; its file and

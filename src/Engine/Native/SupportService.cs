@@ -3,19 +3,6 @@ using Engine.Runtime;
 
 namespace Engine.Native;
 
-/// <summary>Events of the customer-support service.</summary>
-public enum SupportEventType
-{
-    Initialization = 0,
-    MessageArrival = 1,
-}
-
-/// <summary>The user configuration handed to the support service.</summary>
-public sealed record SupportUserConfig(string? UserTags, string? UserName, string? ServerId);
-
-/// <summary>One call the support service received, with its arguments as texts.</summary>
-public sealed record SupportCall(string Operation, IReadOnlyList<string?> Args);
-
 /// <summary>
 /// The customer-support service on the desktop. It keeps what it is told (tenant, language, user), records
 /// every call, and delivers events that tests raise to the registered listeners on its own thread, as the

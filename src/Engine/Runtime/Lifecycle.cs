@@ -37,7 +37,7 @@ internal static class Lifecycle
         ActivateTree(root);
     }
 
-    /// <summary>First activation of an object tree built from a template: every object wakes up.</summary>
+    /// <summary>First activation of an object tree built from a template or copied: every object wakes up.</summary>
     internal static void ActivateTree(GameObject root)
     {
         var order = new List<GameObject>();

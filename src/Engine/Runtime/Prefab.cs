@@ -5,25 +5,6 @@ using Newtonsoft.Json.Linq;
 
 namespace Engine.Runtime;
 
-/// <summary>A template, a resource or a prefab that could not be read or built; says where and what.</summary>
-public sealed class TemplateException : Exception
-{
-    public TemplateException(string resource, string objectPath, string? field, string message, Exception? inner = null)
-        : base(Compose(resource, objectPath, field, message), inner)
-    {
-        Resource = resource;
-        ObjectPath = objectPath;
-        Field = field;
-    }
-
-    public string Resource { get; }
-    public string ObjectPath { get; }
-    public string? Field { get; }
-
-    private static string Compose(string resource, string path, string? field, string message) =>
-        $"Template '{resource}', object '{(path.Length == 0 ? "<root>" : path)}'" + (field is null ? "" : $", field '{field}'") + $": {message}";
-}
-
 /// <summary>
 /// An object template: a tree of named objects, their components by full type name with serialised fields,
 /// and references to objects of the same template by path ({"ref": "Panel/Button"}). Component types
@@ -284,7 +265,3 @@ public sealed class Prefab
         return go;
     }
 }
-
-/// <summary>Marks a non-public field as serialised state: templates may fill it and copies of a live object carry it.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializeFieldAttribute : Attribute;
