@@ -26,9 +26,6 @@ public static class EngineLayers
         new("runtime", RuntimeState.Reset),
     };
 
-    /// <summary>The engine's own layers.</summary>
-    public static IReadOnlyList<EngineLayer> EngineOnly => Own;
-
     /// <summary>The system's layers (top first) followed by the engine's.</summary>
     public static IReadOnlyList<EngineLayer> With(IEnumerable<EngineLayer>? systemLayers) =>
         systemLayers is null ? Own : systemLayers.Concat(Own).ToArray();

@@ -24,18 +24,10 @@ public static class AssetPackages
 
     public static ResourcePackage? DefaultPackage => s_default;
 
-    public static bool ContainsPackage(string packageName)
-    {
-        lock (Packages) return Packages.ContainsKey(packageName);
-    }
-
     public static ResourcePackage? TryGetPackage(string packageName)
     {
         lock (Packages) return Packages.GetValueOrDefault(packageName);
     }
-
-    public static ResourcePackage GetPackage(string packageName) =>
-        TryGetPackage(packageName) ?? throw new InvalidOperationException($"No package named '{packageName}' exists; create it first.");
 
     /// <summary>Creates a package; a name that exists already is refused.</summary>
     public static ResourcePackage CreatePackage(string packageName)

@@ -73,12 +73,6 @@ public static class HotCodeRuntime
         }
     }
 
-    /// <summary>A downloaded assembly loaded in this run, by simple name.</summary>
-    public static Assembly? FindLoaded(string name)
-    {
-        lock (Gate) return Loaded.GetValueOrDefault(name);
-    }
-
     private static bool TryReadIdentity(byte[] bytes, out string name, out Guid mvid)
     {
         name = string.Empty;

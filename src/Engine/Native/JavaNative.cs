@@ -38,12 +38,6 @@ public static class JavaNative
         }
     }
 
-    /// <summary>Installs another host as the current activity; null goes back to the desktop host.</summary>
-    public static void SetCurrentActivity(IJavaHost? host)
-    {
-        lock (Gate) s_host = host;
-    }
-
     internal static void Reset()
     {
         lock (Gate) s_host = null;

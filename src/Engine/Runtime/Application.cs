@@ -18,7 +18,6 @@ public static class Application
     public static string version { get; set; } = DefaultVersion;
     public static string identifier { get; set; } = DefaultIdentifier;
     public static bool isPlaying { get; internal set; }
-    public static bool isEditor => false;
 
     /// <summary>Raised when game code asks to quit; the host ends its loop.</summary>
     public static event Action? Quitting;
@@ -58,16 +57,11 @@ public static class Application
         set => s_language = value;
     }
 
-    /// <summary>Clears an override of the device language.</summary>
-    public static void ResetSystemLanguage() => s_language = null;
-
     public static NetworkReachability internetReachability
     {
         get => s_reachability ?? ProbeReachability();
         set => s_reachability = value;
     }
-
-    public static void ResetInternetReachability() => s_reachability = null;
 
     /// <summary>Opens a web page through the host (the desktop's browser); only http and https addresses are opened.</summary>
     public static bool OpenURL(string url)

@@ -53,9 +53,6 @@ public sealed class EngineLoop
     /// <summary>Drawing hook of the host, called between late update and end of frame.</summary>
     public event Action? Draw;
 
-    /// <summary>Number of live per-frame components (for diagnostics and benchmarks).</summary>
-    public int BehaviourCount => _behaviours.Count - _removed;
-
     /// <summary>Makes the calling thread the main thread and installs the main-thread context on it.</summary>
     public void BindToCurrentThread()
     {

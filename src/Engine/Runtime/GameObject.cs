@@ -91,8 +91,6 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T? component) where T : class => (component = GetComponent<T>()) is not null;
-
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();

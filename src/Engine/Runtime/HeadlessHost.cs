@@ -52,17 +52,6 @@ public sealed class HeadlessHost : EngineHost
         RunFrame(seconds);
     }
 
-    /// <summary>Steps frames until the condition holds; false when it did not within the frame limit.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
-    }
-
     /// <summary>
     /// Steps frames until the condition holds, waiting between frames (until background work posts its
     /// result, or a millisecond) so that HTTP and file writes can finish; for tests against real servers.

@@ -6,8 +6,6 @@ public static class Input
     private static readonly HashSet<KeyCode> Down = new(), Held = new(), Up = new();
 
     public static bool GetKeyDown(KeyCode key) => Down.Contains(key);
-    public static bool GetKey(KeyCode key) => Held.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => Up.Contains(key);
 
     /// <summary>Pointer position in window pixels, y down.</summary>
     public static Vector2 mousePosition { get; private set; }

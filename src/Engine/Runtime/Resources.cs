@@ -37,8 +37,6 @@ public static class Resources
 
     public static void RegisterPrefab(string path, string json) => Register(path, () => Prefab.Parse(json, path));
 
-    public static void RegisterText(string path, string text) => Register(path, () => new TextAsset(System.IO.Path.GetFileName(path), text));
-
     public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
     public static object? Load(string path, Type type)
@@ -80,12 +78,6 @@ public static class Resources
             }
         }
         return result.ToArray();
-    }
-
-    /// <summary>Drops every cached resource (loaded again on next use).</summary>
-    public static void UnloadUnusedAssets()
-    {
-        lock (Cache) Cache.Clear();
     }
 
     internal static void Reset()

@@ -29,9 +29,6 @@ public static class Time
         set => Clock.FixedDeltaTime = value;
     }
 
-    /// <summary>Real seconds since the engine started (the host's real clock).</summary>
-    public static float realtimeSinceStartup => (float)EngineLoop.Instance.RealTimeSinceStartup;
-
     public static double realtimeSinceStartupAsDouble => EngineLoop.Instance.RealTimeSinceStartup;
 
     public static int frameCount => Clock.FrameCount;

@@ -105,9 +105,6 @@ public static class GameTask
         return tcs.Task;
     }
 
-    public static Task WaitWhile(Func<bool> predicate, PlayerLoopTiming timing = PlayerLoopTiming.Update, CancellationToken token = default) =>
-        WaitUntil(() => !predicate(), timing, token);
-
     public static Task WhenAll(params Task[] tasks) => Task.WhenAll(tasks);
     public static Task WhenAll(IEnumerable<Task> tasks) => Task.WhenAll(tasks);
     public static Task<T[]> WhenAll<T>(IEnumerable<Task<T>> tasks) => Task.WhenAll(tasks);

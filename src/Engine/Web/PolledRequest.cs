@@ -51,9 +51,6 @@ public sealed class PolledRequest : IDisposable
         }
     }
 
-    /// <summary>Number of bytes delivered so far.</summary>
-    public long bytesDownloaded => Interlocked.Read(ref _received);
-
     private long _received;
 
     private static string Decode(byte[] data)

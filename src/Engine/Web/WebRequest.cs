@@ -173,19 +173,8 @@ public sealed class WebRequest : IDisposable
         _headers.Add(new(name, value));
     }
 
-    public string? GetRequestHeader(string name)
-    {
-        if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase)) return _contentType;
-        foreach (var h in _headers)
-            if (string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)) return h.Value;
-        return null;
-    }
-
     public string? GetResponseHeader(string name) =>
         _outcome?.Headers is { } headers && headers.TryGetValue(name, out var v) ? v : null;
-
-    public IReadOnlyDictionary<string, string> GetResponseHeaders() =>
-        _outcome?.Headers ?? (IReadOnlyDictionary<string, string>)new Dictionary<string, string>();
 
     /// <summary>Starts the transfer; the operation completes on the main thread.</summary>
     public WebRequestAsyncOperation SendWebRequest()
