@@ -18,7 +18,9 @@ public static class ManifestSignature
     {
         try
         {
-            return publicKey.VerifyData(manifest, signature, HashAlgorithmName.SHA256, Format);
+            // The same check as VerifyData, over a hash taken here: VerifyData copies the whole manifest into a
+            // pooled array first, which for a large manifest is a second copy of it kept by the pool.
+            return publicKey.VerifyHash(SHA256.HashData(manifest), signature, Format);
         }
         catch (CryptographicException)
         {

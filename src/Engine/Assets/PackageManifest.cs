@@ -20,11 +20,12 @@ public sealed class PackageManifest
     private readonly Dictionary<string, PackageAsset> _assets;
 
     public PackageManifest(string package, string version, IEnumerable<PackageFile> files, IEnumerable<PackageAsset> assets)
-        : this(package, version, files.ToArray(), assets.ToArray(), null)
+        : this(package, version, files.ToArray(), assets.ToArray(), null, null)
     {
     }
 
-    private PackageManifest(string package, string version, PackageFile[] files, PackageAsset[] assets, Dictionary<string, PackageFile>? byName)
+    private PackageManifest(string package, string version, IReadOnlyList<PackageFile> files, IReadOnlyList<PackageAsset> assets,
+        Dictionary<string, PackageFile>? byName, Dictionary<string, PackageAsset>? byLocation)
     {
         Package = package;
         Version = version;
@@ -32,12 +33,16 @@ public sealed class PackageManifest
         Assets = assets;
         if (byName is null)
         {
-            byName = new Dictionary<string, PackageFile>(files.Length, StringComparer.Ordinal);
+            byName = new Dictionary<string, PackageFile>(files.Count, StringComparer.Ordinal);
             foreach (var f in files) byName.TryAdd(f.Name, f);
         }
         _files = byName;
-        _assets = new Dictionary<string, PackageAsset>(assets.Length, StringComparer.Ordinal);
-        foreach (var a in assets) _assets.TryAdd(a.Location, a);
+        if (byLocation is null)
+        {
+            byLocation = new Dictionary<string, PackageAsset>(assets.Count, StringComparer.Ordinal);
+            foreach (var a in assets) byLocation.TryAdd(a.Location, a);
+        }
+        _assets = byLocation;
     }
 
     public string Package { get; }
@@ -95,7 +100,11 @@ public sealed class PackageManifest
         try
         {
             var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
-            return new ManifestReader(source).Read(ref reader);
+            // The entries are counted first (an upper bound, fast over the bytes), so the lists and indexes
+            // are made at their size once instead of growing through copies.
+            var files = Math.Min(bytes.AsSpan().Count("\"sha256\""u8), bytes.Length / 64);
+            var assets = Math.Min(bytes.AsSpan().Count("\"location\""u8), bytes.Length / 32);
+            return new ManifestReader(source, files, assets).Read(ref reader);
         }
         catch (JsonException e)
         {
@@ -103,13 +112,15 @@ public sealed class PackageManifest
         }
     }
 
+    private static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdefABCDEF");
+
     /// <summary>One pass over a manifest's JSON; each entry is checked as soon as it is read.</summary>
-    private sealed class ManifestReader(string source)
+    private sealed class ManifestReader(string source, int files, int assets)
     {
-        private readonly Dictionary<string, PackageFile> _names = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, PackageFile> _names = new(files, StringComparer.Ordinal);
         // Two names that differ only in case would share one cache file on some file systems.
         private readonly HashSet<string> _folded = new(StringComparer.OrdinalIgnoreCase);
-        private readonly HashSet<string> _locations = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, PackageAsset> _byLocation = new(assets, StringComparer.Ordinal);
         private List<PackageFile>? _files;
         private List<PackageAsset>? _assets;
         // Assets read before the files: their file is looked up once the files are known.
@@ -160,9 +171,10 @@ public sealed class PackageManifest
             {
                 var a = _assets![i];
                 var file = _names.GetValueOrDefault(a.File) ?? throw Bad(source, $"assets[{i}].file", $"'{PackageNames.Shorten(a.File)}' is not a file of this manifest");
-                _assets[i] = a with { File = file.Name };
+                _assets[i] = _byLocation[a.Location] = a with { File = file.Name };
             }
-            return new PackageManifest(package, version, _files?.ToArray() ?? [], _assets?.ToArray() ?? [], _names);
+            // The lists themselves become the manifest's: a large manifest is not copied once more.
+            return new PackageManifest(package, version, (IReadOnlyList<PackageFile>?)_files ?? [], (IReadOnlyList<PackageAsset>?)_assets ?? [], _names, _byLocation);
         }
 
         private delegate void ItemReader(ref Utf8JsonReader r, int index);
@@ -188,7 +200,7 @@ public sealed class PackageManifest
 
         private void ReadFile(ref Utf8JsonReader r, int i)
         {
-            _files ??= new List<PackageFile>();
+            _files ??= new List<PackageFile>(files);
             string? name = null, hash = null;
             long size = -1;
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
@@ -207,14 +219,13 @@ public sealed class PackageManifest
                     r.Skip();
                 }
             }
-            var where = $"files[{i}]";
-            if (name is null) throw Bad(source, where + ".name", "must be a string");
+            if (name is null) throw Bad(source, At("files", i, "name"), "must be a string");
             // Checked here, before the name can ever be joined to a folder.
-            if (!PackageNames.IsValidFileName(name)) throw Bad(source, where + ".name", $"'{PackageNames.Shorten(name)}' is not a plain file name");
-            if (!_folded.Add(name) || _names.ContainsKey(name)) throw Bad(source, where + ".name", $"'{name}' is listed twice");
-            if (size < 0) throw Bad(source, where + ".size", "must be a whole number of bytes, 0 or more");
-            if (hash is null) throw Bad(source, where + ".sha256", "must be a string");
-            if (hash.Length != 64 || !hash.All(Uri.IsHexDigit)) throw Bad(source, where + ".sha256", "must be 64 hexadecimal digits");
+            if (!PackageNames.IsValidFileName(name)) throw Bad(source, At("files", i, "name"), $"'{PackageNames.Shorten(name)}' is not a plain file name");
+            if (!_folded.Add(name) || _names.ContainsKey(name)) throw Bad(source, At("files", i, "name"), $"'{name}' is listed twice");
+            if (size < 0) throw Bad(source, At("files", i, "size"), "must be a whole number of bytes, 0 or more");
+            if (hash is null) throw Bad(source, At("files", i, "sha256"), "must be a string");
+            if (hash.Length != 64 || hash.AsSpan().ContainsAnyExcept(HexDigits)) throw Bad(source, At("files", i, "sha256"), "must be 64 hexadecimal digits");
             var file = new PackageFile(name, size, hash.ToLowerInvariant());
             _names.Add(name, file);
             _files.Add(file);
@@ -222,7 +233,7 @@ public sealed class PackageManifest
 
         private void ReadAsset(ref Utf8JsonReader r, int i)
         {
-            _assets ??= new List<PackageAsset>();
+            _assets ??= new List<PackageAsset>(assets);
             string? location = null, file = null, entry = null, kindText = null;
             AssetKind? kind = null;
             var lookup = _names.GetAlternateLookup<ReadOnlySpan<char>>();
@@ -262,25 +273,29 @@ public sealed class PackageManifest
                     r.Skip();
                 }
             }
-            var where = $"assets[{i}]";
-            if (location is null) throw Bad(source, where + ".location", "must be a string");
-            if (location.Length == 0) throw Bad(source, where + ".location", "must not be empty");
-            if (!_locations.Add(location)) throw Bad(source, where + ".location", $"'{PackageNames.Shorten(location)}' is listed twice");
-            if (file is null) throw Bad(source, where + ".file", "must be a string");
+            if (location is null) throw Bad(source, At("assets", i, "location"), "must be a string");
+            if (location.Length == 0) throw Bad(source, At("assets", i, "location"), "must not be empty");
+            if (_byLocation.ContainsKey(location)) throw Bad(source, At("assets", i, "location"), $"'{PackageNames.Shorten(location)}' is listed twice");
+            if (file is null) throw Bad(source, At("assets", i, "file"), "must be a string");
             if (_files is not null)
             {
-                if (!_names.ContainsKey(file)) throw Bad(source, where + ".file", $"'{PackageNames.Shorten(file)}' is not a file of this manifest");
+                if (!_names.ContainsKey(file)) throw Bad(source, At("assets", i, "file"), $"'{PackageNames.Shorten(file)}' is not a file of this manifest");
             }
             else (_unresolved ??= new List<int>()).Add(_assets.Count);
-            if (entry is null) throw Bad(source, where + ".entry", "must be a string");
-            if (entry.Length == 0) throw Bad(source, where + ".entry", "must not be empty");
+            if (entry is null) throw Bad(source, At("assets", i, "entry"), "must be a string");
+            if (entry.Length == 0) throw Bad(source, At("assets", i, "entry"), "must not be empty");
             if (kind is null)
             {
-                if (kindText is null) throw Bad(source, where + ".kind", "must be a string");
-                throw Bad(source, where + ".kind", $"'{PackageNames.Shorten(kindText)}' is not \"text\" or \"prefab\"");
+                if (kindText is null) throw Bad(source, At("assets", i, "kind"), "must be a string");
+                throw Bad(source, At("assets", i, "kind"), $"'{PackageNames.Shorten(kindText)}' is not \"text\" or \"prefab\"");
             }
-            _assets.Add(new PackageAsset(location, file, entry, kind.Value));
+            var asset = new PackageAsset(location, file, entry, kind.Value);
+            _byLocation.Add(location, asset);
+            _assets.Add(asset);
         }
+
+        // Error texts are built only when there is an error.
+        private static string At(string array, int index, string field) => string.Create(CultureInfo.InvariantCulture, $"{array}[{index}].{field}");
 
         /// <summary>The next value as a string, or null when it is anything else (skipped).</summary>
         private static string? ReadString(ref Utf8JsonReader r)

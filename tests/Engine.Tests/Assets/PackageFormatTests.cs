@@ -53,7 +53,23 @@ public sealed class PackageFormatTests : IDisposable
         { """{ "format": 2, "package": "P", "version": "v1", "files": [], "assets": [] }""", "format must be 1" },
         { """{ "format": 1, "package": "P", "version": "../v", "files": [], "assets": [] }""", "version '../v' is not a valid version" },
         { """{ "format": 1, "package": "P", "version": "v1", "files": {}, "assets": [] }""", "files must be an array" },
+        { $$"""{ "format": 1, "package": "P", "version": "v1", "assets": [ { "location": "L", "file": "b.bundle", "entry": "e", "kind": "text" } ], "files": [ {{GoodFile()}} ] }""",
+            "assets[0].file 'b.bundle' is not a file of this manifest" },
+        { Manifest(GoodFile(), "").Replace("\"files\"", "\"files\": [], \"files\"", StringComparison.Ordinal), "files is listed twice" },
     };
+
+    [Fact]
+    public void A_manifest_with_its_assets_before_its_files_and_unknown_fields_reads_the_same()
+    {
+        var json = $$"""
+            { "extra": { "nested": [1, { "a": null }] }, "format": 1, "package": "P", "version": "v1",
+              "assets": [ { "location": "Assets/X", "file": "a.bundle", "entry": "Assets/X.prefab.json", "kind": "prefab", "note": true } ],
+              "files": [ {{GoodFile()}} ] }
+            """;
+        var m = PackageManifest.Parse(Encoding.UTF8.GetBytes(json), "m");
+        Assert.Equal(new PackageAsset("Assets/X", "a.bundle", "Assets/X.prefab.json", AssetKind.Prefab), m.FindAsset("Assets/X"));
+        Assert.Same(m.FindFile("a.bundle")!.Name, m.FindAsset("Assets/X")!.File);
+    }
 
     [Theory]
     [MemberData(nameof(BadManifests))]
