@@ -111,7 +111,7 @@ public sealed class DesktopHost : EngineHost
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var temp = full + ".tmp";
+            var temp = TempFiles.NameBeside(full);
             using (var s = File.Create(temp))
                 new ImageWriter().WritePng(pixels, FrameWidth, FrameHeight, ColorComponents.RedGreenBlueAlpha, s);
             File.Move(temp, full, overwrite: true);

@@ -48,6 +48,8 @@ public class DefaultSettingHelper : SettingHelperBase
         try
         {
             var (path, _, serializer) = Initialized();
+            // Saves of a process killed part-way leave their temporary files beside the settings file.
+            TempFiles.RemoveStale(System.IO.Path.GetDirectoryName(path)!, System.IO.Path.GetFileName(path) + ".*" + TempFiles.Suffix);
             if (!File.Exists(path)) return true;
             m_FileUnread = true;
             using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileBufferSize))
@@ -70,7 +72,7 @@ public class DefaultSettingHelper : SettingHelperBase
         try
         {
             var (path, settings, serializer) = Initialized();
-            var temporary = path + ".tmp";
+            var temporary = TempFiles.NameBeside(path);
             try
             {
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);

@@ -1,13 +1,11 @@
-using System.Globalization;
 using System.Security.Cryptography;
+using Engine.Runtime;
 
 namespace Engine.Assets;
 
 /// <summary>File steps that the package tool and the client share.</summary>
 public static class PackageFiles
 {
-    private const string TempSuffix = ".tmp";
-
     /// <summary>Lower-case hex SHA-256 of a file.</summary>
     public static string HashFile(string path)
     {
@@ -37,51 +35,10 @@ public static class PackageFiles
     }
 
     /// <summary>A temporary name beside <paramref name="path"/> that no other writer uses.</summary>
-    public static string TempName(string path) =>
-        string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4))}{TempSuffix}");
+    public static string TempName(string path) => TempFiles.NameBeside(path);
 
-    /// <summary>
-    /// Removes the temporary files in a folder that no running process writes: those of a process that was
-    /// killed or lost its disk part-way, and the fixed-name ones of older versions.
-    /// </summary>
-    public static void RemoveStaleTemps(string folder)
-    {
-        if (!Directory.Exists(folder)) return;
-        foreach (var temp in Directory.EnumerateFiles(folder, "*" + TempSuffix))
-            if (WriterOf(temp) is not { } pid || !IsRunning(pid)) TryDelete(temp);
-    }
+    /// <summary>Removes the temporary files in a folder that no running process writes.</summary>
+    public static void RemoveStaleTemps(string folder) => TempFiles.RemoveStale(folder);
 
-    private static int? WriterOf(string temp)
-    {
-        var name = Path.GetFileName(temp)[..^TempSuffix.Length];
-        var dash = name.LastIndexOf('-');
-        var dot = name.LastIndexOf('.', Math.Max(0, dash));
-        if (dash < 0 || dot < 0) return null;
-        return int.TryParse(name.AsSpan(dot + 1, dash - dot - 1), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
-    }
-
-    private static bool IsRunning(int pid)
-    {
-        if (pid == Environment.ProcessId) return true;
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
-    internal static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    internal static void TryDelete(string path) => TempFiles.TryDelete(path);
 }

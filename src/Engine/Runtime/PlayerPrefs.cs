@@ -68,7 +68,7 @@ public static class PlayerPrefs
             }
             var path = CurrentPath;
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            var tmp = path + ".tmp";
+            var tmp = TempFiles.NameBeside(path);
             try
             {
                 File.WriteAllText(tmp, root.ToString(Formatting.Indented));
@@ -126,6 +126,8 @@ public static class PlayerPrefs
     private static Dictionary<string, object> Load(string path)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        // Saves of a process killed part-way leave their temporary files; this is the first look at the folder.
+        TempFiles.RemoveStale(System.IO.Path.GetDirectoryName(path)!, FileName + ".*" + TempFiles.Suffix);
         if (!File.Exists(path)) return values;
         try
         {

@@ -51,6 +51,22 @@ public class SettingsTests
     private static string SettingsFile => Path.Combine(Application.persistentDataPath, "FrameworkSetting.dat");
 
     [Fact]
+    public void A_save_does_not_trip_over_another_writers_temporary_file()
+    {
+        using var scope = new FrameworkScope();
+        var helper = NewHelper();
+        Directory.CreateDirectory(Application.persistentDataPath);
+        // What the fixed temporary name every writer once shared looks like while another process writes it.
+        Directory.CreateDirectory(SettingsFile + ".tmp");
+        helper.SetInt("a", 1);
+        Assert.True(helper.Save());
+        var again = NewHelper();
+        Assert.True(again.Load());
+        Assert.Equal(1, again.GetInt("a"));
+        Assert.Empty(Directory.GetFiles(Application.persistentDataPath, "FrameworkSetting.dat.*.tmp"));
+    }
+
+    [Fact]
     public void Settings_file_matches_the_worked_examples_and_reads_back_with_BinaryReader()
     {
         using var scope = new FrameworkScope();

@@ -140,4 +140,32 @@ public sealed class RoutineAndPrefsTests : IDisposable
         Assert.Contains(PlayerPrefs.FilePath, save!.Message);
         Assert.Equal(new[] { "prefs.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void A_save_goes_through_a_temporary_file_of_its_own_and_a_killed_writers_leftovers_go_at_the_next_start()
+    {
+        var folder = Application.persistentDataPath;
+        Directory.CreateDirectory(folder);
+        // Another writer's temporary file at the name every writer once shared, and one of a process that died.
+        Directory.CreateDirectory(PlayerPrefs.FilePath + ".tmp");
+        var dead = PlayerPrefs.FilePath + "." + DeadProcessId() + "-0badf00d.tmp";
+        File.WriteAllText(dead, "{ half");
+        var live = PlayerPrefs.FilePath + "." + Environment.ProcessId + "-1234abcd.tmp";
+        File.WriteAllText(live, "{ being written");
+
+        PlayerPrefs.SetInt("fresh", 1);
+        PlayerPrefs.Save();
+        PlayerPrefs.Reset();
+        Assert.Equal(1, PlayerPrefs.GetInt("fresh"));
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(live));
+        Assert.True(Directory.Exists(PlayerPrefs.FilePath + ".tmp"));
+    }
+
+    private static int DeadProcessId()
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        p.WaitForExit(30_000);
+        return p.Id;
+    }
 }

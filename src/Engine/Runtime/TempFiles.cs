@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Security.Cryptography;
+
+namespace Engine.Runtime;
+
+/// <summary>
+/// Names of the temporary files that writes go through before a rename puts them in place. Each name is
+/// its writer's own ("NAME.PID-RANDOM.tmp"), so two processes writing one target never share one, and the
+/// process id in it tells a temporary file of a killed writer from one still being written.
+/// </summary>
+public static class TempFiles
+{
+    public const string Suffix = ".tmp";
+
+    /// <summary>A temporary name beside <paramref name="path"/> that no other writer uses.</summary>
+    public static string NameBeside(string path) =>
+        string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4))}{Suffix}");
+
+    /// <summary>
+    /// Removes the temporary files in a folder (those matching <paramref name="pattern"/>) that no running
+    /// process writes: those of a process that was killed or lost its disk part-way, and the fixed-name ones
+    /// of older versions.
+    /// </summary>
+    public static void RemoveStale(string folder, string pattern = "*" + Suffix)
+    {
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(folder, pattern))
+                if (temp.EndsWith(Suffix, StringComparison.Ordinal) && (WriterOf(temp) is not { } pid || !IsRunning(pid))) TryDelete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed keeps its leftovers; the writes themselves never need them gone.
+        }
+    }
+
+    /// <summary>Deletes a file if it can; a file that stays is only a leftover.</summary>
+    public static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static int? WriterOf(string temp)
+    {
+        var name = Path.GetFileName(temp)[..^Suffix.Length];
+        var dash = name.LastIndexOf('-');
+        var dot = name.LastIndexOf('.', Math.Max(0, dash));
+        if (dash < 0 || dot < 0) return null;
+        return int.TryParse(name.AsSpan(dot + 1, dash - dot - 1), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+}
