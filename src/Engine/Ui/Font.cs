@@ -23,8 +23,5 @@ public sealed class Font : EngineObject
     /// <summary>The font of that name, or null when the font folder has no such file.</summary>
     public static Font? Find(string name) => FontLibrary.Find(name);
 
-    /// <summary>True when this font itself (not a fallback) has a glyph for the character.</summary>
-    public bool HasCharacter(int codepoint) => FontLibrary.Face(IsMissing ? FontLibrary.DefaultName : name)?.Has(codepoint) ?? codepoint < 0x2E80;
-
     internal override void DestroyNow() => IsDestroyed = true;
 }

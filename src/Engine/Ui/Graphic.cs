@@ -44,8 +44,6 @@ public abstract class Graphic : Behaviour
     /// <summary>The rectangle on screen in the last drawn frame (pixels).</summary>
     public Rect screenRect { get; internal set; }
 
-    public Transform rectTransform => transform;
-
     public Canvas? canvas => GetComponentInParent<Canvas>();
 
     /// <summary>The colour the host draws with: own colour, state tint and owner alpha.</summary>
@@ -67,13 +65,6 @@ public abstract class Graphic : Behaviour
             if (m.MissingShaderName is { } missing) UiRuntime.ReportMissing(this, "shader", missing);
             return m.RenderState;
         }
-    }
-
-    public virtual void SetAllDirty()
-    {
-        SetVerticesDirty();
-        SetMaterialDirty();
-        SetLayoutDirty();
     }
 
     public virtual void SetVerticesDirty() { }

@@ -50,14 +50,6 @@ public class Image : Graphic, ILayoutElement
     public virtual float preferredWidth => sprite is { IsMissing: false } s ? s.rect.width : 0;
     public virtual float preferredHeight => sprite is { IsMissing: false } s ? s.rect.height : 0;
 
-    /// <summary>Sizes the rect to the sprite's pixel size.</summary>
-    public void SetNativeSize()
-    {
-        if (sprite is not { IsMissing: false } s) return;
-        transform.anchorMax = transform.anchorMin;
-        transform.sizeDelta = new Vector2(s.rect.width, s.rect.height);
-    }
-
     internal override void Populate(UiDrawList list, in UiNode node)
     {
         var s = sprite;

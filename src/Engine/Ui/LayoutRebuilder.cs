@@ -23,7 +23,4 @@ public static class LayoutRebuilder
             }
         }
     }
-
-    /// <summary>Layout runs every frame before drawing; marking only asks for what happens anyway.</summary>
-    public static void MarkLayoutForRebuild(Transform root) => ArgumentNullException.ThrowIfNull(root);
 }

@@ -36,12 +36,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     public virtual bool IsInteractable() => _interactable && isActiveAndEnabled;
 
-    /// <summary>True while the pointer is over the control.</summary>
-    public bool isPointerInside => _pointerInside;
-
-    /// <summary>True while the control is held down by the pointer.</summary>
-    public bool isPointerDown => _pointerDown;
-
     protected override void Awake()
     {
         if (targetGraphic is null) targetGraphic = GetComponent<Graphic>();

@@ -38,9 +38,6 @@ public static class SpriteLibrary
 
     private static readonly Dictionary<string, Sprite> Registered = new(StringComparer.Ordinal);
 
-    /// <summary>Names of the built-in sprites.</summary>
-    public static IEnumerable<string> BuiltInNames => BuiltIn.Keys;
-
     public static void Register(Sprite sprite)
     {
         ArgumentNullException.ThrowIfNull(sprite);

@@ -80,9 +80,6 @@ public class Text : Graphic, ILayoutElement
 
     public override void SetLayoutDirty() => _version++;
 
-    /// <summary>The text as shown, without markup.</summary>
-    public string displayedText => supportRichText ? TextLayouter.StripMarkup(_text) : _text;
-
     /// <summary>Lays out at a pixel scale (pixels per reference unit); the sizes given are in reference units.</summary>
     internal TextLayout LayoutFor(float width, float height, float scale, bool wrap)
     {

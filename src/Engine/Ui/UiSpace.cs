@@ -19,8 +19,6 @@ public readonly record struct UiSpace(float ox, float oy, float sx, float sy)
         return new Rect(w < 0 ? a.x + w : a.x, h < 0 ? a.y + h : a.y, Math.Abs(w), Math.Abs(h));
     }
 
-    public Vector2 Unmap(Vector2 screen) => new(sx == 0 ? 0 : (screen.x - ox) / sx, sy == 0 ? 0 : (screen.y - oy) / sy);
-
     /// <summary>This space followed by a scale about a point of the local frame.</summary>
     public UiSpace ScaledAbout(Vector2 pivot, float kx, float ky)
     {
