@@ -217,6 +217,20 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
+    public void Quitting_while_a_download_waits_for_its_start_is_no_error()
+    {
+        _f.AddSource("Assets/Data/f.bin", PackageFixture.RandomBytes(1000, 1));
+        _f.BuildAndServe();
+        var d = _f.Prepare().CreateResourceDownloader(10, 2, 60);
+        Assert.True(d.TotalDownloadCount > 0);
+        // The player quits at the size question: the engine stops the downloader that was never begun.
+        _f.Host.Reset();
+        Assert.Empty(_f.Log.OfType(LogType.Error));
+        d.CancelDownload();
+        Assert.Empty(_f.Log.OfType(LogType.Error));
+    }
+
+    [Fact]
     public void A_cancelled_download_leaves_no_partial_file_in_the_cache_and_the_next_run_fetches_only_what_is_missing()
     {
         for (var i = 0; i < 6; i++) _f.AddSource($"Assets/Data/f{i}.bin", PackageFixture.RandomBytes(300_000 + i, i));

@@ -43,9 +43,9 @@ public abstract class AssetOperation : AsyncOperation
     /// Finishes with a failure: <paramref name="detail"/> says what failed and on what, and is logged here;
     /// <paramref name="summary"/> is the player's sentence.
     /// </summary>
-    internal void Fail(string detail, string summary, Action? beforeDone = null)
+    internal void Fail(string detail, string summary, Action? beforeDone = null, bool log = true)
     {
-        EngineLog.LogError(detail);
+        if (log) EngineLog.LogError(detail);
         Finish(OperationStatus.Failed, summary, detail, beforeDone);
     }
 

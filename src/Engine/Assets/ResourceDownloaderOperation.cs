@@ -39,6 +39,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private long _bytes;
     private int _doneCount;
     private volatile bool _stopStarting;
+    private volatile bool _abandoned;
     private string? _lockError;
     // Set once this downloader waited for another: files may have entered the cache meanwhile.
     private volatile bool _waited;
@@ -177,13 +178,29 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     /// <summary>Stops every transfer; partial files stay for the next download to resume. The operation fails.</summary>
     public void CancelDownload()
     {
+        if (_abandoned) return;
+        Stop();
+    }
+
+    /// <summary>
+    /// The engine is shutting down: transfers stop as when cancelled, but a stop that cut nothing short is
+    /// not logged as an error (quitting at the size question, say).
+    /// </summary>
+    internal void Abandon()
+    {
+        _abandoned = true;
+        Stop();
+    }
+
+    private void Stop()
+    {
         _stopStarting = true;
         try { _cancel.Cancel(); }
         catch (ObjectDisposedException) { }
         if (!_begun)
         {
             _begun = true;
-            Fail($"Download of package {_package} was cancelled.", FailureText.Download(null, FailureText.Cancelled));
+            Fail($"Download of package {_package} was cancelled.", FailureText.Download(null, FailureText.Cancelled), log: !_abandoned);
         }
     }
 
@@ -241,7 +258,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             if (failures.Length > 1) error += $" ({failures.Length - 1} more files failed: {string.Join(", ", failures.Skip(1).Select(f => f.FileName))})";
         }
         var summary = cause is { } c ? FailureText.Download(c.Host, c.Reason) : FailureText.Download(null, FailureText.Cancelled);
-        Fail(error, summary, () =>
+        Fail(error, summary, log: failures.Length > 0 || !_abandoned, beforeDone: () =>
         {
             ReportProgress();
             if (failures.Length == 0 || DownloadErrorCallback is not { } callback) return;

@@ -591,7 +591,7 @@ public sealed class ResourcePackage
         _life.Cancel();
         ResourceDownloaderOperation[] downloaders;
         lock (_downloaders) downloaders = _downloaders.ToArray();
-        foreach (var d in downloaders) d.CancelDownload();
+        foreach (var d in downloaders) d.Abandon();
         foreach (var d in downloaders) d.WaitStopped(TimeSpan.FromSeconds(10));
         lock (_gate)
         {
