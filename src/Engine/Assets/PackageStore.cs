@@ -227,7 +227,7 @@ internal sealed class PackageStore
         foreach (var path in Directory.EnumerateFiles(FilesFolder, ".*" + PartialSuffix))
         {
             var name = Path.GetFileName(path.AsSpan());
-            if (!byName.Contains(name[1..^PartialSuffix.Length])) TryDelete(path);
+            if (name.Length <= 1 + PartialSuffix.Length || !byName.Contains(name[1..^PartialSuffix.Length])) TryDelete(path);
         }
         if (!Directory.Exists(OldDownloadingFolder)) return;
         foreach (var old in Directory.EnumerateFiles(OldDownloadingFolder))
