@@ -21,12 +21,16 @@ internal sealed class PackageStore
 
     private int _damagedRemoved;
 
+    // Joined once: every file's paths start with it, and a download of many small files builds thousands.
+    private readonly string? _filesFolder;
+
     public PackageStore(string package, string? builtinRoot, string? cacheRoot, IDecryptionServices? decryption)
     {
         Package = package;
         BuiltinRoot = builtinRoot;
         CacheRoot = cacheRoot;
         Decryption = decryption;
+        _filesFolder = cacheRoot is null ? null : Path.Combine(cacheRoot, "files");
     }
 
     public string Package { get; }
@@ -37,7 +41,7 @@ internal sealed class PackageStore
     /// <summary>Cache copies that failed their check at load and were removed.</summary>
     public int DamagedRemoved => Volatile.Read(ref _damagedRemoved);
 
-    public string FilesFolder => Path.Combine(RequireCache(), "files");
+    public string FilesFolder => _filesFolder ?? RequireCache();
     // Where older versions kept partial downloads; what is there is taken over or removed.
     private string OldDownloadingFolder => Path.Combine(RequireCache(), "downloading");
     private string ManifestFolder => Path.Combine(RequireCache(), "manifests");
@@ -55,7 +59,9 @@ internal sealed class PackageStore
     public string CachedFile(string name) => Path.Combine(FilesFolder, Checked(name));
 
     // A name no manifest file can have (those start with a letter or digit).
-    public string PartialFile(string name) => Path.Combine(FilesFolder, "." + Checked(name) + PartialSuffix);
+    public string PartialFile(string name) => string.Concat(FilesFolder, PartialPrefix, Checked(name), PartialSuffix);
+
+    private static readonly string PartialPrefix = Path.DirectorySeparatorChar + ".";
 
     private const string PartialSuffix = ".part";
 
@@ -116,12 +122,8 @@ internal sealed class PackageStore
         throw new PackageException($"Built-in package file {path} failed its check ({problem}).");
     }
 
-    /// <summary>Marks a file as checked (a download that was just hashed while it was written).</summary>
-    public static void MarkVerified(string path)
-    {
-        var info = new FileInfo(path);
-        Verified[path] = (info.Length, info.LastWriteTimeUtc);
-    }
+    /// <summary>Marks a file as checked (a download that was just hashed while it was written), by its size and write time.</summary>
+    public static void MarkVerified(string path, long size, DateTime written) => Verified[path] = (size, written);
 
     // ---- manifests -------------------------------------------------------------------------------
 
@@ -219,16 +221,21 @@ internal sealed class PackageStore
     /// </summary>
     public void RemovePartialsExcept(IEnumerable<PackageFile> wanted)
     {
-        var keep = wanted.Select(f => PartialFile(f.Name)).ToHashSet(StringComparer.Ordinal);
+        // By name: the names exist already, where a path each would be built for thousands of files.
+        var keep = wanted.Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
+        var byName = keep.GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var path in Directory.EnumerateFiles(FilesFolder, ".*" + PartialSuffix))
-            if (!keep.Contains(path)) TryDelete(path);
+        {
+            var name = Path.GetFileName(path.AsSpan());
+            if (name.Length <= 1 + PartialSuffix.Length || !byName.Contains(name[1..^PartialSuffix.Length])) TryDelete(path);
+        }
         if (!Directory.Exists(OldDownloadingFolder)) return;
         foreach (var old in Directory.EnumerateFiles(OldDownloadingFolder))
         {
             var name = Path.GetFileName(old);
             var moved = name.EndsWith(PartialSuffix, StringComparison.Ordinal) && PackageNames.IsValidFileName(name[..^PartialSuffix.Length])
                 ? PartialFile(name[..^PartialSuffix.Length]) : null;
-            if (moved is not null && keep.Contains(moved) && !File.Exists(moved)) File.Move(old, moved);
+            if (moved is not null && keep.Contains(name[..^PartialSuffix.Length]) && !File.Exists(moved)) File.Move(old, moved);
             else TryDelete(old);
         }
         try { Directory.Delete(OldDownloadingFolder); }

@@ -427,9 +427,14 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             if (position != file.Size)
                 throw new TransferException($"{url} ended the body after {position} of {file.Size} bytes.", FailureText.BrokeOff);
 
-            var hash = Convert.ToHexStringLower(hasher.GetHashAndReset());
-            if (!string.Equals(hash, file.Sha256, StringComparison.OrdinalIgnoreCase))
+            // Compared as text on the stack: the hex string is built only for the error.
+            Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+            hasher.GetHashAndReset(digest);
+            Span<char> hex = stackalloc char[SHA256.HashSizeInBytes * 2];
+            Convert.TryToHexStringLower(digest, hex, out _);
+            if (!hex.Equals(file.Sha256, StringComparison.OrdinalIgnoreCase))
             {
+                var hash = hex.ToString();
                 counted.Set(Truncate(part, 0));
                 throw new TransferException($"{file.Name} from {url} has SHA-256 {hash}, but the manifest says {file.Sha256}; it was thrown away.", FailureText.FileDamaged);
             }
@@ -449,9 +454,11 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             // Transport failures; a failure to write the cache stays an IOException of its own.
             throw new TransferException($"{url} broke off after {position} of {file.Size} bytes: {e.Message}", FailureText.BrokeOff);
         }
+        // The rename keeps the write time, so it is read from the open file (no look-up by path afterwards).
+        var written = File.GetLastWriteTimeUtc(part.SafeFileHandle);
         await part.DisposeAsync().ConfigureAwait(false);
         File.Move(partPath, target, overwrite: true);
-        PackageStore.MarkVerified(target);
+        PackageStore.MarkVerified(target, file.Size, written);
     }
 
     /// <summary>Feeds the first <paramref name="length"/> bytes of the partial file to the hash and leaves the position after them.</summary>
