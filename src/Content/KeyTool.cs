@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Engine.Assets;
+using Engine.Runtime;
 
 namespace Content;
 
@@ -119,7 +120,7 @@ public static class KeyTool
     /// <summary>Written under a name of this writer's own and moved into place, so a reader never sees half a key; without overwrite an existing key wins.</summary>
     private static void WritePrivate(string path, string pem, bool overwrite)
     {
-        var temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+        var temp = TempFiles.NameBeside(path);
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try

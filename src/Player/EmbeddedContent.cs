@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -136,7 +135,7 @@ internal static class EmbeddedContent
         {
             if (File.Exists(path) && File.ReadAllText(path).Trim() == publicPem.Trim()) return;
             EngineLog.LogWarning($"The embedded server's public key {path} did not match its private key and is written again; restart the player if this run's manifest check fails.");
-            var temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
+            var temp = TempFiles.NameBeside(path);
             File.WriteAllText(temp, publicPem + "\n");
             File.Move(temp, path, overwrite: true);
         }
@@ -192,20 +191,7 @@ internal static class EmbeddedContent
         var rest = name[prefix.Length..];
         var dash = rest.IndexOf('-', StringComparison.Ordinal);
         if (dash <= 0 || !int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) return false;
-        if (pid == Environment.ProcessId) return false;
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            return p.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return true;
-        }
-        catch (InvalidOperationException)
-        {
-            return true;
-        }
+        return !TempFiles.IsProcessRunning(pid);
     }
 
     private static void TryDelete(string dir)

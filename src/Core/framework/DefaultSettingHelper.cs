@@ -49,7 +49,7 @@ public class DefaultSettingHelper : SettingHelperBase
         {
             var (path, _, serializer) = Initialized();
             // Saves of a process killed part-way leave their temporary files beside the settings file.
-            TempFiles.RemoveStale(System.IO.Path.GetDirectoryName(path)!, System.IO.Path.GetFileName(path) + ".*" + TempFiles.Suffix);
+            TempFiles.RemoveStaleBeside(path);
             if (!File.Exists(path)) return true;
             m_FileUnread = true;
             using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileBufferSize))

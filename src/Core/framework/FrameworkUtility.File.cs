@@ -144,7 +144,7 @@ public static partial class FrameworkUtility
             string? temp = null;
             try
             {
-                temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+                temp = TempFiles.NameBeside(path);
                 write(temp);
                 IOFile.Move(temp, path, true);
                 return true;

@@ -127,7 +127,7 @@ public static class PlayerPrefs
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         // Saves of a process killed part-way leave their temporary files; this is the first look at the folder.
-        TempFiles.RemoveStale(System.IO.Path.GetDirectoryName(path)!, FileName + ".*" + TempFiles.Suffix);
+        TempFiles.RemoveStaleBeside(path);
         if (!File.Exists(path)) return values;
         try
         {

@@ -27,13 +27,17 @@ public static class TempFiles
         try
         {
             foreach (var temp in Directory.EnumerateFiles(folder, pattern))
-                if (temp.EndsWith(Suffix, StringComparison.Ordinal) && (WriterOf(temp) is not { } pid || !IsRunning(pid))) TryDelete(temp);
+                if (temp.EndsWith(Suffix, StringComparison.Ordinal) && (WriterOf(temp) is not { } pid || !IsProcessRunning(pid))) TryDelete(temp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A folder that cannot be listed keeps its leftovers; the writes themselves never need them gone.
         }
     }
+
+    /// <summary>Removes the stale temporary files that writes of <paramref name="path"/> left beside it.</summary>
+    public static void RemoveStaleBeside(string path) =>
+        RemoveStale(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileName(path) + ".*" + Suffix);
 
     /// <summary>Deletes a file if it can; a file that stays is only a leftover.</summary>
     public static void TryDelete(string path)
@@ -52,7 +56,8 @@ public static class TempFiles
         return int.TryParse(name.AsSpan(dot + 1, dash - dot - 1), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
     }
 
-    private static bool IsRunning(int pid)
+    /// <summary>True while a process with that id runs (this one included), so its leftovers are still its own.</summary>
+    public static bool IsProcessRunning(int pid)
     {
         if (pid == Environment.ProcessId) return true;
         try
