@@ -15,6 +15,14 @@ public static class Fetcher
         // Idle pool threads spin before they sleep; with thousands of short transfers that spinning costs more
         // CPU than the transfers. Read once, when the pool starts its first worker, which has not happened yet.
         AppContext.SetData("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit", "0");
+        // A received block is written and hashed on the socket engine's thread that saw it arrive, not handed to
+        // a pool thread: the hand-over (a queue, a wake-up, the data read again on another core) cost more CPU
+        // than the work. Nothing on the fetch's road blocks on another socket, so no engine waits on itself.
+        // One engine thread for two transfers: fewer threads, each woken for more arrivals, cost less CPU and
+        // still hash and write faster than a local server sends. Read when the first socket starts, which has
+        // not happened yet; a caller's own setting wins.
+        SetDefault("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
+        SetDefault("DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT", Math.Clamp((parallel + 1) / 2, 1, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture));
         using var host = new HeadlessHost();
         EngineLog.ConsoleEnabled = false;
         // The client's warnings (a damaged cached file, waiting for another download) are the fetch's too.
@@ -56,6 +64,11 @@ public static class Fetcher
         log.WriteLine(string.Format(CultureInfo.CurrentCulture, "done: {0} cached files checked (size and SHA-256), {1} downloaded and checked",
             check.CheckedCount - check.Removed.Count, d.TotalDownloadCount));
         return 0;
+    }
+
+    private static void SetDefault(string variable, string value)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(variable))) Environment.SetEnvironmentVariable(variable, value);
     }
 
     private static T Run<T>(HeadlessHost host, T op) where T : AssetOperation

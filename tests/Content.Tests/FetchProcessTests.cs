@@ -73,6 +73,31 @@ public sealed class FetchProcessTests : IDisposable
         Assert.Equal(6, _f.Cached().Length);
     }
 
+    [Fact]
+    public void Transport_faults_fail_only_their_files_a_broken_transfer_resumes_and_the_next_fetch_gets_the_rest()
+    {
+        var names = Build(5);
+        _f.Faults[names[0]] = Fault.Stall;
+        _f.Faults[names[1]] = Fault.ResetOnce;
+        _f.Faults[names[2]] = Fault.OversizeBody;
+        var (exit, output) = _f.RunFetch(Data, "--timeout", "1", "--retries", "1");
+        Assert.True(exit == 1, output);
+        Assert.Contains($"{names[0]} sent no bytes for 1 s", output);
+        Assert.Contains("sent more than", output);
+        Assert.DoesNotContain(names[1], output);
+        Assert.Contains(_f.Requests, r => r.Path == "/" + names[1] && r.Range is not null);
+        Assert.False(File.Exists(CachedFile(names[0])));
+        Assert.False(File.Exists(CachedFile(names[2])));
+        _f.AssertCacheSound();
+
+        _f.Faults.Clear();
+        (exit, output) = _f.RunFetch(Data);
+        Assert.True(exit == 0, output);
+        Assert.Contains("done: 3 cached files checked (size and SHA-256), 2 downloaded and checked", output);
+        _f.AssertCacheSound();
+        Assert.Equal(5, _f.Cached().Length);
+    }
+
     [SmallDiskFact]
     public void A_full_disk_fails_the_fetch_with_its_cause_and_leaves_no_temporary_file_and_the_next_fetch_succeeds()
     {
