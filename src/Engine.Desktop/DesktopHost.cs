@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine.Runtime;
 using Engine.Ui;
 using Microsoft.Xna.Framework;
@@ -111,6 +112,9 @@ public sealed class DesktopHost : EngineHost
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // The rename below would put a plain file in place of a device or a pipe (as root, /dev/null itself).
+            if (File.Exists(full) && !IsRegularOrUnknown(full))
+                throw new IOException("it is not a regular file (a device, a pipe or a socket); give a file name to write the PNG to");
             var temp = TempFiles.NameBeside(full);
             using (var s = File.Create(temp))
                 new ImageWriter().WritePng(pixels, FrameWidth, FrameHeight, ColorComponents.RedGreenBlueAlpha, s);
@@ -121,6 +125,24 @@ public sealed class DesktopHost : EngineHost
             throw new IOException($"Screenshot '{full}' could not be written: {e.Message}", e);
         }
     }
+
+    /// <summary>True unless the path (links followed) is known to be something other than a regular file.</summary>
+    private static bool IsRegularOrUnknown(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        // statx's layout is the same on every architecture: the 16-bit mode at byte 28 of 256.
+        var buffer = new byte[256];
+        if (statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0) return true;
+        return (BitConverter.ToUInt16(buffer, 28) & FileTypeMask) == RegularFileType;
+    }
+
+    private const int AtCurrentFolder = -100;
+    private const uint StatxType = 1;
+    private const int FileTypeMask = 0xF000;
+    private const int RegularFileType = 0x8000;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int statx(int dirfd, string pathname, int flags, uint mask, byte[] buffer);
 
     protected override void Dispose(bool disposing)
     {

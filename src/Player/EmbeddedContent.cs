@@ -63,9 +63,26 @@ internal static class EmbeddedContent
         var stamp = Stamp(source, publicPem, environments, clientVersion);
         var servedRoot = Path.Combine(root, "served");
         var served = Path.Combine(servedRoot, stamp);
-        var built = false;
-        if (!Directory.Exists(served))
+        if (File.Exists(servedRoot))
         {
+            EngineLog.LogWarning($"The embedded server's folder {servedRoot} is a file; it is removed and the package built again.");
+            TryDeleteFile(servedRoot);
+        }
+        TempFiles.RemoveStale(servedRoot);
+        var listing = served + ListingSuffix;
+        var built = false;
+        if (!Intact(served, listing))
+        {
+            // A copy kept from an earlier run that lost or cut a file (or a file in its place) would fail every
+            // boot from now on: it is built again.
+            if (Directory.Exists(served) || File.Exists(served))
+            {
+                EngineLog.LogWarning(File.Exists(listing)
+                    ? $"The embedded server's package {served} is damaged (a file lost, cut or in place of a folder) and is built again."
+                    : $"The embedded server's package {served} has no listing of its files {listing} (an older player kept it) and is built again.");
+                TryDelete(served);
+                TryDeleteFile(served);
+            }
             var building = Path.Combine(root, $"{BuildingPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
             try
             {
@@ -77,6 +94,9 @@ internal static class EmbeddedContent
                     PlayerBoot.CopyFolder(build, Path.Combine(www, "VelmarchHero", "Environment", env, "Android", clientVersion));
                 writeServerLists(Path.Combine(www, "public", "serverlist"));
                 Directory.CreateDirectory(servedRoot);
+                // The listing goes first: a served folder without it counts as damaged. Every player on the
+                // same sources writes the same listing.
+                WriteListing(www, listing);
                 try
                 {
                     Directory.Move(www, served);
@@ -94,7 +114,37 @@ internal static class EmbeddedContent
         }
         foreach (var old in Directory.EnumerateDirectories(servedRoot))
             if (!string.Equals(Path.GetFileName(old), stamp, StringComparison.Ordinal)) TryDelete(old);
+        foreach (var old in Directory.EnumerateFiles(servedRoot, "*" + ListingSuffix))
+            if (!string.Equals(old, listing, StringComparison.Ordinal)) TryDeleteFile(old);
         return new Prepared(served, publicPem, built);
+    }
+
+    /// <summary>Beside each served folder: its files' relative paths and sizes, one "SIZE PATH" a line.</summary>
+    private const string ListingSuffix = ".files";
+
+    private static string[] Listing(string folder) =>
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(f => string.Create(CultureInfo.InvariantCulture, $"{new FileInfo(f).Length} {Path.GetRelativePath(folder, f).Replace('\\', '/')}"))
+            .Order(StringComparer.Ordinal).ToArray();
+
+    private static void WriteListing(string folder, string listing)
+    {
+        var temp = TempFiles.NameBeside(listing);
+        File.WriteAllLines(temp, Listing(folder));
+        File.Move(temp, listing, overwrite: true);
+    }
+
+    /// <summary>True when the served folder holds exactly the files of its listing, each of its size.</summary>
+    private static bool Intact(string served, string listing)
+    {
+        try
+        {
+            return Directory.Exists(served) && File.Exists(listing) && File.ReadAllLines(listing).SequenceEqual(Listing(served), StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>

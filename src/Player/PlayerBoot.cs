@@ -77,13 +77,37 @@ public sealed class PlayerBoot : IDisposable
         var path = DebuggerCheckHelper.DebugFilePath;
         if (debug)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, DebugConfigText);
+            var temp = TempFiles.NameBeside(path);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                // Through a temporary file, so a player killed part-way leaves no half a switch behind.
+                File.WriteAllText(temp, DebugConfigText);
+                File.Move(temp, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TempFiles.TryDelete(temp);
+                throw new IOException($"--debug could not write the debug-config file '{path}': {e.Message}", e);
+            }
         }
-        else if (File.Exists(path) && File.ReadAllText(path) == DebugConfigText)
+        else if (IsOwnDebugFile(path))
         {
             // Only the file this option wrote goes: a tester's own debug-config file stays.
             File.Delete(path);
+        }
+    }
+
+    /// <summary>True when the file holds what --debug writes; one that cannot be read (a dangling link) is not the player's.</summary>
+    private static bool IsOwnDebugFile(string path)
+    {
+        try
+        {
+            return File.Exists(path) && File.ReadAllText(path) == DebugConfigText;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

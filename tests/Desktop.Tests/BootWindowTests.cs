@@ -106,6 +106,63 @@ public sealed class BootWindowTests : IDisposable
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
     }
 
+    [WindowTheory]
+    [InlineData("prefs.json a dangling link")]
+    [InlineData("the debug-config file a dangling link")]
+    [InlineData("a file in place of the served folders")]
+    [InlineData("a file in place of the served package")]
+    [InlineData("the served version file emptied")]
+    [InlineData("a served environment's folder gone")]
+    public void The_player_executable_with_a_filled_cache_reaches_the_game_over_a_damaged_data_folder_file(string damage)
+    {
+        var data = Path.Combine(_w.Dir, "data");
+        FillCache(data);
+        var served = Directory.GetDirectories(Path.Combine(data, EmbeddedContent.FolderName, "served")).Single();
+        var target = Path.Combine(_w.Dir, "gone", "file");
+        var link = damage switch
+        {
+            "prefs.json a dangling link" => Path.Combine(data, "prefs.json"),
+            "the debug-config file a dangling link" => Path.Combine(data, "GameData", "velmarch_hero_debugconfig.txt"),
+            _ => null,
+        };
+        if (link is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+            File.Delete(link);
+            File.CreateSymbolicLink(link, target);
+        }
+        else if (damage == "a file in place of the served folders")
+        {
+            Directory.Delete(Path.GetDirectoryName(served)!, true);
+            File.WriteAllText(Path.GetDirectoryName(served)!, "x");
+        }
+        else if (damage == "a file in place of the served package")
+        {
+            Directory.Delete(served, true);
+            File.WriteAllText(served, "x");
+        }
+        else if (damage == "the served version file emptied")
+        {
+            File.WriteAllText(Path.Combine(served, "VelmarchHero/Environment/dist/Android/1.0.0/DefaultPackage.version"), "");
+        }
+        else
+        {
+            Directory.Delete(Path.Combine(served, "VelmarchHero/Environment/dist"), true);
+        }
+
+        var shot = Path.Combine(_w.Dir, "game.png");
+        var (code, stdout, stderr) = PlayerProcess.Run("--data", data, "--screenshot", shot, "--until-game", "--frames", "3");
+        Assert.True(code == 0, $"{damage}: exit code {code}\n{stdout}{stderr}");
+        Assert.Contains("GameLogic: LaunchGame", stdout);
+        // The link is kept: set aside where the store reads its file, left in place where the tester's file is.
+        if (damage == "prefs.json a dangling link")
+            Assert.Equal(target, new FileInfo(Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"))).LinkTarget);
+        else if (link is not null)
+            Assert.Equal(target, new FileInfo(link).LinkTarget);
+        else
+            Assert.Contains("built again", stdout + stderr, StringComparison.Ordinal);
+    }
+
     /// <summary>Every file of the download cache and of the embedded server's folder, with its size and write time.</summary>
     private static string[] Snapshot(string data) =>
         new[] { Path.Combine(data, "Packages"), Path.Combine(data, EmbeddedContent.FolderName) }

@@ -43,4 +43,36 @@ public sealed class PlayerWindowTests : IDisposable
             Assert.True(px.At(x, y) is { R: > 200, G: > 110 and < 200, B: < 90 }, $"confirm button at ({x}, {y}) is {px.At(x, y)}");
         Assert.True(Pixels.Near(px.At(640, 530), 27, 34, 52, 4), $"dialog body {px.At(640, 530)}");
     }
+
+    [WindowTheory]
+    [InlineData("a file in place of GameData", "GameData")]
+    [InlineData("a folder in place of the file", "GameData/velmarch_hero_debugconfig.txt/")]
+    public void A_debug_config_file_that_cannot_be_written_fails_the_start_in_one_line_naming_the_option_and_the_file(string what, string inTheWay)
+    {
+        var data = Path.Combine(_dir, "data");
+        var blocker = Path.Combine(data, inTheWay);
+        if (inTheWay.EndsWith('/')) Directory.CreateDirectory(blocker);
+        else
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(blocker, "x");
+        }
+        var (code, _, err) = RunPlayer("--debug", "--data", data, "--frames", "1");
+        Assert.True(code == 1, $"{what}: exit code {code}\n{err}");
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"./run: --debug could not write the debug-config file '{Path.Combine(data, "GameData", "velmarch_hero_debugconfig.txt")}': ", line);
+    }
+
+    [WindowFact]
+    public void A_screenshot_onto_a_pipe_fails_and_leaves_the_pipe_as_it_was()
+    {
+        // As root, the rename of a written file would replace a device such as /dev/null just the same.
+        var pipe = Path.Combine(_dir, "pipe");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
+        var (code, _, err) = RunPlayer("--scene", "start", "--data", Path.Combine(_dir, "data"), "--screenshot", pipe, "--frames", "1");
+        Assert.True(code == 1, err);
+        Assert.Contains($"Screenshot '{pipe}' could not be written: it is not a regular file", err);
+        Assert.Equal(0, new FileInfo(pipe).Length);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
 }

@@ -146,7 +146,10 @@ public static class PlayerPrefs
             }
             return values;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or OverflowException or InvalidOperationException)
+        // A file that cannot be read (a dangling link, a disk fault) is set aside too: reading it again at
+        // every start would only fail the boot again.
+        catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or OverflowException or InvalidOperationException
+                                      or IOException or UnauthorizedAccessException)
         {
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
             string kept;
