@@ -54,6 +54,19 @@ internal static class EmbeddedContent
     public static Prepared Prepare(string dataFolder, string source, IReadOnlyList<string> environments, string clientVersion, Action<string> writeServerLists)
     {
         var root = Path.Combine(dataFolder, FolderName);
+        try
+        {
+            return PrepareIn(root, source, environments, clientVersion, writeServerLists);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The system's own text names the path but not what the player was doing there.
+            throw new IOException($"The embedded server's folder '{root}' could not be prepared: {e.Message}", e);
+        }
+    }
+
+    private static Prepared PrepareIn(string root, string source, IReadOnlyList<string> environments, string clientVersion, Action<string> writeServerLists)
+    {
         Directory.CreateDirectory(root);
         RemoveLeftovers(root);
         var keyFile = Path.Combine(root, KeyFileName);
@@ -153,6 +166,7 @@ internal static class EmbeddedContent
     /// </summary>
     internal static ECDsa LoadOrCreateKey(string path)
     {
+        if (Directory.Exists(path)) throw new IOException($"a folder has the signing key's name {path}; remove it, and the player makes a new key");
         if (File.Exists(path))
         {
             try

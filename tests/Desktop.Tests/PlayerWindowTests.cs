@@ -45,9 +45,11 @@ public sealed class PlayerWindowTests : IDisposable
     }
 
     [WindowTheory]
-    [InlineData("a file in place of GameData", "GameData")]
-    [InlineData("a folder in place of the file", "GameData/velmarch_hero_debugconfig.txt/")]
-    public void A_debug_config_file_that_cannot_be_written_fails_the_start_in_one_line_naming_the_option_and_the_file(string what, string inTheWay)
+    [InlineData("a file in place of GameData", true, "GameData", "--debug could not write the debug-config file '$DATA/GameData/velmarch_hero_debugconfig.txt': ")]
+    [InlineData("a folder in place of the debug-config file", true, "GameData/velmarch_hero_debugconfig.txt/", "--debug could not write the debug-config file '$DATA/GameData/velmarch_hero_debugconfig.txt': ")]
+    [InlineData("a file in place of the embedded server's folder", false, "EmbeddedServer", "The embedded server's folder '$DATA/EmbeddedServer' could not be prepared: ")]
+    [InlineData("a folder in place of the signing key", false, "EmbeddedServer/signing-key.pem/", "could not be prepared: a folder has the signing key's name $DATA/EmbeddedServer/signing-key.pem; remove it")]
+    public void A_data_folder_file_that_cannot_be_written_fails_the_start_in_one_line_naming_what_and_where(string what, bool debug, string inTheWay, string expected)
     {
         var data = Path.Combine(_dir, "data");
         var blocker = Path.Combine(data, inTheWay);
@@ -57,10 +59,11 @@ public sealed class PlayerWindowTests : IDisposable
             Directory.CreateDirectory(data);
             File.WriteAllText(blocker, "x");
         }
-        var (code, _, err) = RunPlayer("--debug", "--data", data, "--frames", "1");
+        var (code, _, err) = RunPlayer(debug ? ["--debug", "--data", data, "--frames", "1"] : ["--data", data, "--frames", "1"]);
         Assert.True(code == 1, $"{what}: exit code {code}\n{err}");
         var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith($"./run: --debug could not write the debug-config file '{Path.Combine(data, "GameData", "velmarch_hero_debugconfig.txt")}': ", line);
+        Assert.StartsWith("./run: ", line);
+        Assert.Contains(expected.Replace("$DATA", data, StringComparison.Ordinal), line);
     }
 
     [WindowFact]
