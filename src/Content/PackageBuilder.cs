@@ -29,15 +29,13 @@ public static class PackageBuilder
         if (options.Version is not null) PackageNames.CheckVersion(options.Version, "build");
         var src = Path.GetFullPath(sourceFolder);
         var outDir = Path.GetFullPath(outputFolder);
-        if (!Directory.Exists(src)) throw new PackageException($"Source folder {src} does not exist.");
+        if (!Path.Exists(src)) throw new PackageException($"Source folder {src} does not exist.");
         if (Inside(outDir, src) || Inside(src, outDir))
             throw new PackageException($"The output folder {outDir} and the source folder {src} must not contain each other.");
 
-        var sources = Directory.EnumerateFiles(src, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System })
-            .Select(p => Path.GetRelativePath(src, p).Replace('\\', '/'))
-            .Where(rel => !rel.Split('/').Any(part => part.StartsWith('.')))
-            .Order(StringComparer.Ordinal)
-            .ToArray();
+        // The output folder first, so that the source walk finds it wherever a link puts it.
+        Directory.CreateDirectory(outDir);
+        var sources = SourceTree.List(src, outDir);
         var byLocation = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var rel in sources)
         {
@@ -51,7 +49,6 @@ public static class PackageBuilder
             .Select(g => (Key: g.Key, Files: g.ToArray()))
             .ToArray();
 
-        Directory.CreateDirectory(outDir);
         var work = Path.Combine(outDir, ".building-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         var total = sources.Sum(rel => new FileInfo(Path.Combine(src, rel)).Length);

@@ -1,0 +1,93 @@
+using Engine.Assets;
+using Tests.Shared;
+
+namespace Content.Tests;
+
+/// <summary>
+/// <c>content build</c> as a process over source trees a content author could hand it: special files, links
+/// that lead nowhere or round in a loop, an output folder reached through a link, and builds stopped part-way.
+/// </summary>
+public sealed class BuildProcessTests : IDisposable
+{
+    private readonly PackageFixture _f = new();
+    private readonly string _keyFile;
+
+    public BuildProcessTests()
+    {
+        _keyFile = Path.Combine(_f.Root, "key.pem");
+        File.WriteAllText(_keyFile, ManifestSignature.ExportPrivateKeyPem(_f.Key));
+        _f.AddSource("A/a.txt", "alpha");
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private ChildProcess StartBuild(string? output = null, params string[] extra) =>
+        new("content.dll", ["build", _f.Src, output ?? _f.Out, "--key", _keyFile, .. extra]);
+
+    private (int Code, string Output) Build(string? output = null)
+    {
+        using var p = StartBuild(output);
+        var code = p.WaitForExit(60);
+        return (code, p.Output);
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", path)!;
+        Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0, "mkfifo failed");
+    }
+
+    public static TheoryData<string, Action<string, string>, string> BadSources => new()
+    {
+        { "a FIFO", (src, _) => MakeFifo(Path.Combine(src, "A", "pipe")), "Source A/pipe is a FIFO" },
+        { "a link to a device", (src, _) => File.CreateSymbolicLink(Path.Combine(src, "A", "zero.bin"), "/dev/zero"), "Source A/zero.bin is a character device (the symbolic link leads to /dev/zero)" },
+        { "a dangling link", (src, _) => File.CreateSymbolicLink(Path.Combine(src, "A", "gone.txt"), "/nonexistent-velmarch"), "Source A/gone.txt is a symbolic link to /nonexistent-velmarch, which does not exist." },
+        {
+            "two links back to a parent", (src, _) =>
+            {
+                Directory.CreateSymbolicLink(Path.Combine(src, "A", "up1"), "..");
+                Directory.CreateSymbolicLink(Path.Combine(src, "A", "up2"), "..");
+            },
+            "Source folder A/up1 leads back to the source folder (a symbolic link loop)"
+        },
+        { "a link to the output folder", (src, output) => Directory.CreateSymbolicLink(Path.Combine(src, "A", "out"), output), "Source folder A/out is the output folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void A_source_that_is_no_file_or_folder_to_pack_fails_the_build_in_one_line_naming_it_and_writes_no_package(string what, Action<string, string> make, string expected)
+    {
+        Directory.CreateDirectory(_f.Out);
+        make(_f.Src, _f.Out);
+        var (code, output) = Build();
+        Assert.True(code == 1, $"{what}: exit code {code}\n{output}");
+        Assert.StartsWith("./content-tool: " + expected, output);
+        Assert.DoesNotContain("   at ", output);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_f.Out));
+    }
+
+    [Fact]
+    public void The_output_folder_reached_through_a_link_into_the_sources_is_refused()
+    {
+        var link = Path.Combine(_f.Root, "out-link");
+        Directory.CreateSymbolicLink(link, Path.Combine(_f.Src, "A"));
+        var (code, output) = Build(link);
+        Assert.True(code == 1, output);
+        Assert.Contains("Source folder A is the output folder", output);
+        Assert.Equal(["a.txt"], Directory.EnumerateFileSystemEntries(Path.Combine(_f.Src, "A")).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Links_to_a_file_and_to_a_folder_outside_the_sources_are_packed_as_what_they_lead_to()
+    {
+        var outside = Path.Combine(_f.Root, "shared");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "s.txt"), "shared");
+        File.CreateSymbolicLink(Path.Combine(_f.Src, "A", "linked.txt"), Path.Combine(outside, "s.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(_f.Src, "Shared"), outside);
+        var (code, output) = Build();
+        Assert.True(code == 0, output);
+        var manifest = PackageManifest.Parse(File.ReadAllBytes(Directory.GetFiles(_f.Out, "*.json").Single()), "built");
+        Assert.Equal(["A/a.txt", "A/linked.txt", "Shared/s.txt"], manifest.Assets.Select(a => a.Location));
+    }
+}
