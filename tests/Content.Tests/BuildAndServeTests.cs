@@ -110,7 +110,7 @@ public sealed class BuildAndServeTests : IDisposable
         Assert.Equal("v1", Run(version.Content.ReadAsStringAsync()).Trim());
         Assert.Equal("no-cache", version.Headers.CacheControl!.ToString());
 
-        foreach (var path in new[] { "/../outside.txt", "/%2e%2e/outside.txt", "/..%2foutside.txt", "/nope.bundle" })
+        foreach (var path in new[] { "/../outside.txt", "/%2e%2e/outside.txt", "/..%2foutside.txt", "/nope.bundle", "/DefaultPackage.version/", "/DefaultPackage_v1.json/x/" })
             Assert.Equal(HttpStatusCode.NotFound, Run(http.GetAsync(server.BaseUrl + path)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, Run(http.GetAsync($"http://127.0.0.1:{server.Port}/DefaultPackage.version")).StatusCode);
     }
