@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
+using Engine.Runtime;
 
 namespace Content;
 
@@ -49,7 +50,8 @@ public static class PackageBuilder
             .Select(g => (Key: g.Key, Files: g.ToArray()))
             .ToArray();
 
-        var work = Path.Combine(outDir, ".building-" + Guid.NewGuid().ToString("N"));
+        RemoveStaleWork(outDir);
+        var work = Path.Combine(outDir, string.Create(CultureInfo.InvariantCulture, $"{WorkPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}"));
         Directory.CreateDirectory(work);
         var total = sources.Sum(rel => new FileInfo(Path.Combine(src, rel)).Length);
         long bytesDone = 0;
@@ -87,6 +89,7 @@ public static class PackageBuilder
             .SelectMany(r => r.Entries.Select(e => new PackageAsset(PackageManifest.LocationOfEntry(e), r.File.Name, e, PackageManifest.KindOfEntry(e))))
             .OrderBy(a => a.Location, StringComparer.Ordinal)
             .ToArray();
+        token.ThrowIfCancellationRequested();
         var version = options.Version ?? ContentVersion(options.PackageName, packageFiles, assets);
         var manifest = new PackageManifest(options.PackageName, version, packageFiles, assets);
         var bytes = manifest.ToBytes();
@@ -96,6 +99,22 @@ public static class PackageBuilder
         // Last: clients that read the version file find everything it names already in place.
         PackageFiles.WriteAtomic(Path.Combine(outDir, PackageNames.VersionFile(options.PackageName)), Encoding.UTF8.GetBytes(version + "\n"));
         return new BuildResult(version, manifestPath, manifest);
+    }
+
+    /// <summary>Names a build's work folder in the output folder: ".building-PID-GUID" (dot-named, so never served).</summary>
+    private const string WorkPrefix = ".building-";
+
+    /// <summary>Removes the work folders of builds that were killed part-way (no process with their id runs).</summary>
+    private static void RemoveStaleWork(string outDir)
+    {
+        foreach (var folder in Directory.EnumerateDirectories(outDir, WorkPrefix + "*"))
+        {
+            var name = Path.GetFileName(folder).AsSpan(WorkPrefix.Length);
+            var dash = name.IndexOf('-');
+            // A name without a process id is an older tool's.
+            if (dash > 0 && int.TryParse(name[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && TempFiles.IsProcessRunning(pid)) continue;
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     private static async Task WriteArchive(string src, string[] files, string temp, Action<long> advanced, CancellationToken token)

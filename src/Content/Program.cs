@@ -37,17 +37,30 @@ public static class Program
                 : $"takes a version (1 to {Engine.Assets.PackageNames.MaxVersionLength} letters, digits, '.', '_' or '-', starting with a letter or digit), not {ToolCommandLine.Quote(v)}.");
         var pack = ToolCommandLine.Choice("--pack", "Package file per folder (the default) or per file.", "Folder", "File");
         var build = new Command("build", "Pack a source folder into package files and write the signed manifest and the version file.") { src, outDir, key, package, version, pack };
-        build.SetAction(r => Run(() =>
+        build.SetAction(r =>
         {
-            using var signer = KeyTool.LoadPrivate(r.GetValue(key)!);
-            var reporter = new ProgressLine();
-            var mode = r.GetValue(pack) == "File" ? PackMode.File : PackMode.Folder;
-            var result = BoundedWait.Run(() => PackageBuilder.BuildAsync(r.GetValue(src)!, r.GetValue(outDir)!, signer,
-                new BuildOptions { PackageName = r.GetValue(package)!, Version = r.GetValue(version), Pack = mode }, reporter), BuildLimit, "The build");
-            reporter.Done();
-            Console.WriteLine(string.Format(CultureInfo.CurrentCulture, "built {0} version {1}: {2} package files, {3} assets, {4:N0} bytes",
-                result.Manifest.Package, result.Version, result.Manifest.Files.Count, result.Manifest.Assets.Count, result.Manifest.TotalBytes));
-        }));
+            // Ctrl+C and SIGTERM stop the build: its work folder goes, and the exit code is the shell's for the signal.
+            using var stop = new CancellationTokenSource();
+            using var signals = new StopSignals(stop.Cancel);
+            try
+            {
+                return Run(() =>
+                {
+                    using var signer = KeyTool.LoadPrivate(r.GetValue(key)!);
+                    var reporter = new ProgressLine();
+                    var mode = r.GetValue(pack) == "File" ? PackMode.File : PackMode.Folder;
+                    var result = BoundedWait.Run(() => PackageBuilder.BuildAsync(r.GetValue(src)!, r.GetValue(outDir)!, signer,
+                        new BuildOptions { PackageName = r.GetValue(package)!, Version = r.GetValue(version), Pack = mode }, reporter, stop.Token), BuildLimit, "The build");
+                    reporter.Done();
+                    Console.WriteLine(string.Format(CultureInfo.CurrentCulture, "built {0} version {1}: {2} package files, {3} assets, {4:N0} bytes",
+                        result.Manifest.Package, result.Version, result.Manifest.Files.Count, result.Manifest.Assets.Count, result.Manifest.TotalBytes));
+                });
+            }
+            catch (OperationCanceledException) when (signals.ExitCode is { } code)
+            {
+                return code;
+            }
+        });
 
         var folder = new Argument<string>("OUT") { Description = "Folder to serve (the output of build)." };
         var port = ToolCommandLine.Number("--port", "Port (0 picks a free one).", 0, 65535, 8080);

@@ -90,4 +90,36 @@ public sealed class BuildProcessTests : IDisposable
         var manifest = PackageManifest.Parse(File.ReadAllBytes(Directory.GetFiles(_f.Out, "*.json").Single()), "built");
         Assert.Equal(["A/a.txt", "A/linked.txt", "Shared/s.txt"], manifest.Assets.Select(a => a.Location));
     }
+
+    [Theory]
+    [InlineData(ChildProcess.SIGTERM, 143)]
+    [InlineData(ChildProcess.SIGINT, 130)]
+    [InlineData(9, 137)]
+    public void A_build_stopped_part_way_leaves_no_work_folder_once_the_next_build_has_run(int signal, int exitCode)
+    {
+        // Text of 16 letters deflates slowly enough to be caught while its archive is being written.
+        var bytes = PackageFixture.RandomBytes(48 << 20, 7);
+        for (var i = 0; i < bytes.Length; i++) bytes[i] = (byte)('a' + (bytes[i] & 15));
+        _f.AddSource("Big/words.txt", bytes);
+        string[] Work() => Directory.Exists(_f.Out) ? Directory.GetDirectories(_f.Out, ".building-*") : [];
+        using (var build = StartBuild())
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!Work().Any(w => Directory.EnumerateFiles(w).Any()))
+            {
+                Assert.False(build.Process.HasExited, "the build ended before it was caught part-way:\n" + build.Output);
+                Assert.True(DateTime.UtcNow < deadline, "the build did not start its archives");
+                Thread.Sleep(10);
+            }
+            build.Signal(signal);
+            Assert.Equal(exitCode, build.WaitForExit(60));
+        }
+        Assert.False(File.Exists(Path.Combine(_f.Out, "DefaultPackage.version")));
+        if (signal != 9) Assert.Empty(Work());
+
+        var (code, output) = Build();
+        Assert.True(code == 0, output);
+        Assert.Empty(Work());
+        Assert.True(File.Exists(Path.Combine(_f.Out, "DefaultPackage.version")));
+    }
 }
