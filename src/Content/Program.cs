@@ -15,7 +15,7 @@ public static class Program
     internal static Command BuildCommand()
     {
         var keyFile = new Argument<string>("KEYFILE") { Description = "Where to write the private key; the public key goes to KEYFILE.pub." }
-            .Check(ToolCommandLine.FileToWriteProblem);
+            .Check(KeyTool.KeyPairFileProblem);
         var force = new Option<bool>("--force") { Description = "Replace existing key files." };
         var keygen = new Command("keygen", "Make a P-256 key pair for signing manifests. Keep the private key out of the repository.") { keyFile, force };
         keygen.SetAction(r => Run(() =>

@@ -16,6 +16,7 @@ public sealed class CommandLineTests : IDisposable
         KeyTool.Generate(Path.Combine(_dir, "key.pem"));
         File.WriteAllText(Path.Combine(_dir, "file"), "not a folder");
         Directory.CreateDirectory(Path.Combine(_dir, "out"));
+        Directory.CreateDirectory(Path.Combine(_dir, "taken.pub"));
     }
 
     public void Dispose()
@@ -52,13 +53,16 @@ public sealed class CommandLineTests : IDisposable
         { "an unknown option of the tool", ["--bogus"], "unknown option '--bogus'." },
         { "no command", [], "a command is needed: keygen, build, serve or fetch." },
         { "a missing argument", ["build", "$DIR/out"], "build needs OUT: Output folder" },
+        { "a folder where the public key goes", ["keygen", "$DIR/taken"], "KEYFILE takes a file name, and '$DIR/taken.pub' (where the public key goes) is a folder." },
     };
 
     [Theory]
     [MemberData(nameof(UsageErrors))]
     public void A_usage_error_is_one_line_naming_the_option_then_a_pointer_to_help_and_exit_code_2(string what, string[] args, string expected)
     {
+        var before = Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories);
         var (code, output) = Content(args);
+        expected = expected.Replace("$DIR", _dir, StringComparison.Ordinal);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(code == 2, $"{what}: exit code {code}\n{output}");
         Assert.True(lines.Length == 2, $"{what}: {lines.Length} lines\n{output}");
@@ -69,6 +73,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("System.", output);
         Assert.DoesNotContain("Content.PackMode", output);
         Assert.DoesNotContain("   at ", output);
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories));
     }
 
     [Fact]
