@@ -94,11 +94,32 @@ public static class PackageBuilder
         var manifest = new PackageManifest(options.PackageName, version, packageFiles, assets);
         var bytes = manifest.ToBytes();
         var manifestPath = Path.Combine(outDir, PackageNames.ManifestFile(options.PackageName, version));
-        PackageFiles.WriteAtomic(Path.Combine(outDir, PackageNames.SignatureFile(options.PackageName, version)), ManifestSignature.Sign(bytes, privateKey));
-        PackageFiles.WriteAtomic(manifestPath, bytes);
+        var signaturePath = Path.Combine(outDir, PackageNames.SignatureFile(options.PackageName, version));
+        var existing = File.Exists(manifestPath) ? File.ReadAllBytes(manifestPath) : null;
+        if (existing is not null && !existing.AsSpan().SequenceEqual(bytes) && File.Exists(signaturePath))
+        {
+            // A client that has this version never fetches its manifest again, and the server tells caches it never changes.
+            throw new PackageException($"{outDir} already holds {options.PackageName} version {version} with other content, and clients that have it would keep that: " +
+                "give the build another --version, or leave --version out so that it follows the content.");
+        }
+        // The same manifest stays as it is, its signature too while it holds: what clients and caches have still matches.
+        if (existing is null || !existing.AsSpan().SequenceEqual(bytes)) PackageFiles.WriteAtomic(manifestPath, bytes);
+        if (!SignatureHolds(signaturePath, bytes, privateKey)) PackageFiles.WriteAtomic(signaturePath, ManifestSignature.Sign(bytes, privateKey));
         // Last: clients that read the version file find everything it names already in place.
         PackageFiles.WriteAtomic(Path.Combine(outDir, PackageNames.VersionFile(options.PackageName)), Encoding.UTF8.GetBytes(version + "\n"));
         return new BuildResult(version, manifestPath, manifest);
+    }
+
+    private static bool SignatureHolds(string path, byte[] manifest, ECDsa key)
+    {
+        try
+        {
+            return File.Exists(path) && ManifestSignature.Verify(manifest, File.ReadAllBytes(path), key);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Names a build's work folder in the output folder: ".building-PID-GUID" (dot-named, so never served).</summary>

@@ -71,6 +71,27 @@ public sealed class BuildAndServeTests : IDisposable
     }
 
     [Fact]
+    public void A_version_already_built_with_other_content_is_refused_and_one_with_the_same_content_is_kept_as_it_is()
+    {
+        AddSample();
+        var v1 = new BuildOptions { Version = "v1" };
+        var first = Run(PackageBuilder.BuildAsync(_f.Src, _f.Out, _f.Key, v1));
+        string[] Published() => new[] { first.ManifestPath, first.ManifestPath + ".sig", Path.Combine(_f.Out, "DefaultPackage.version") }
+            .Select(p => Convert.ToHexString(File.ReadAllBytes(p))).ToArray();
+        var before = Published();
+
+        // Clients that cached v1 keep it, and the server tells caches that a manifest never changes.
+        _f.AddSource("Assets/Text/readme.txt", "changed");
+        var refused = Assert.Throws<PackageException>(() => Run(PackageBuilder.BuildAsync(_f.Src, _f.Out, _f.Key, v1)));
+        Assert.Contains($"{_f.Out} already holds DefaultPackage version v1 with other content", refused.Message);
+        Assert.Equal(before, Published());
+
+        _f.AddSource("Assets/Text/readme.txt", new string('x', 10_000));
+        Assert.Equal(first.Manifest.Files, Run(PackageBuilder.BuildAsync(_f.Src, _f.Out, _f.Key, v1)).Manifest.Files);
+        Assert.Equal(before, Published());
+    }
+
+    [Fact]
     public void Command_line_keygen_build_and_their_errors()
     {
         AddSample();
