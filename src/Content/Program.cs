@@ -68,7 +68,8 @@ public static class Program
             .Check(h => h is "localhost" or "*" || System.Net.IPAddress.TryParse(h, out _) ? null
                 : $"takes an IP address to listen on, \"localhost\" or \"*\", not {ToolCommandLine.Quote(h)}.");
         var pathBase = new Option<string>("--path-base") { Description = "Serve the folder under this path.", DefaultValueFactory = _ => "", HelpName = "PATH" }
-            .Check(p => p.Split('/').Any(s => s is "." or "..") ? $"takes a path without '.' or '..' segments, not {ToolCommandLine.Quote(p)}." : null);
+            .Check(p => p.Split('/').Any(s => s is "." or "..") || p.AsSpan().IndexOfAny('?', '#') >= 0
+                ? $"takes a path without '.' or '..' segments, '?' or '#', not {ToolCommandLine.Quote(p)}." : null);
         var serve = new Command("serve", "Serve a built package over HTTP (range requests supported) until Ctrl+C or SIGTERM.") { folder, port, host, pathBase };
         serve.SetAction(async (r, _) =>
         {
