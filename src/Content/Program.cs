@@ -62,7 +62,8 @@ public static class Program
             }
         });
 
-        var folder = new Argument<string>("OUT") { Description = "Folder to serve (the output of build)." };
+        var folder = new Argument<string>("OUT") { Description = "Folder to serve (the output of build)." }
+            .Check(f => ToolCommandLine.FolderProblem(f) ?? (Directory.Exists(f) ? null : $"takes the folder that a build wrote, and {ToolCommandLine.Quote(f)} does not exist."));
         var port = ToolCommandLine.Number("--port", "Port (0 picks a free one).", 0, 65535, 8080);
         var host = new Option<string>("--host") { Description = "Address to listen on (an IP address, \"localhost\" or \"*\").", DefaultValueFactory = _ => "127.0.0.1", HelpName = "ADDRESS" }
             .Check(h => h is "localhost" or "*" || System.Net.IPAddress.TryParse(h, out _) ? null

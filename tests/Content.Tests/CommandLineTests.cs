@@ -53,6 +53,8 @@ public sealed class CommandLineTests : IDisposable
         { "an unknown option of the tool", ["--bogus"], "unknown option '--bogus'." },
         { "no command", [], "a command is needed: keygen, build, serve or fetch." },
         { "a missing argument", ["build", "$DIR/out"], "build needs OUT: Output folder" },
+        { "a file to serve", ["serve", "$DIR/file"], "OUT takes a folder, not the file '$DIR/file'." },
+        { "a missing folder to serve", ["serve", "$DIR/none"], "OUT takes the folder that a build wrote, and '$DIR/none' does not exist." },
         { "a path base with a query", ["serve", "$DIR/out", "--path-base", "/a?b"], "--path-base takes a path without '.' or '..' segments, '?' or '#', not '/a?b'." },
         { "a path base that climbs", ["serve", "$DIR/out", "--path-base", "/a/../b"], "--path-base takes a path without '.' or '..' segments, '?' or '#', not '/a/../b'." },
         { "a folder where the public key goes", ["keygen", "$DIR/taken"], "KEYFILE takes a file name, and '$DIR/taken.pub' (where the public key goes) is a folder." },
