@@ -96,6 +96,8 @@ internal static partial class SourceTree
             throw new PackageException(errno switch
             {
                 NoSuchEntry when link is not null => $"Source {rel} is a symbolic link to {link}, which does not exist.",
+                // The listing decoded the name with a replacement character, so the name it gives leads nowhere.
+                NoSuchEntry when rel.Contains('\uFFFD', StringComparison.Ordinal) => $"Source {rel} has a name that is not UTF-8 text (shown with \uFFFD): rename it.",
                 TooManyLinks => $"Source {rel} is a symbolic link that leads round in a loop ({reason}).",
                 _ => $"Source {rel} in {folder} cannot be read: {reason}.",
             });

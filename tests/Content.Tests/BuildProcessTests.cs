@@ -37,8 +37,16 @@ public sealed class BuildProcessTests : IDisposable
         Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0, "mkfifo failed");
     }
 
+    /// <summary>A file whose name is the bytes of <paramref name="stem"/> and 0xFF, which no UTF-8 text is.</summary>
+    private static void MakeNonUtf8Name(string folder, string stem)
+    {
+        using var p = System.Diagnostics.Process.Start("python3", ["-c", "import os, sys; open(os.fsencode(sys.argv[1]) + b'\\xff.txt', 'wb').close()", Path.Combine(folder, stem)])!;
+        Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0, "python3 failed");
+    }
+
     public static TheoryData<string, Action<string, string>, string> BadSources => new()
     {
+        { "a name that is not UTF-8", (src, _) => MakeNonUtf8Name(Path.Combine(src, "A"), "bad"), "Source A/bad\uFFFD.txt has a name that is not UTF-8 text" },
         { "a FIFO", (src, _) => MakeFifo(Path.Combine(src, "A", "pipe")), "Source A/pipe is a FIFO" },
         { "a link to a device", (src, _) => File.CreateSymbolicLink(Path.Combine(src, "A", "zero.bin"), "/dev/zero"), "Source A/zero.bin is a character device (the symbolic link leads to /dev/zero)" },
         { "a dangling link", (src, _) => File.CreateSymbolicLink(Path.Combine(src, "A", "gone.txt"), "/nonexistent-velmarch"), "Source A/gone.txt is a symbolic link to /nonexistent-velmarch, which does not exist." },
