@@ -23,8 +23,9 @@ public static class KeyTool
 
     /// <summary>What is wrong with a name given to write a key pair to (its own and the public key's, NAME.pub), as the end of "KEYFILE takes ..."; null when both can be written.</summary>
     public static string? KeyPairFileProblem(string path) =>
-        ToolCommandLine.FileToWriteProblem(path)
-        ?? (Directory.Exists(path + ".pub") ? $"takes a file name, and '{path}.pub' (where the public key goes) is a folder." : null);
+        path.Length == 0 || path.EndsWith('/') ? $"takes a file name, not {ToolCommandLine.Quote(path)}."
+        : ToolCommandLine.FileToWriteProblem(path)
+          ?? (Directory.Exists(path + ".pub") ? $"takes a file name, and '{path}.pub' (where the public key goes) is a folder." : null);
 
     public static ECDsa LoadPrivate(string path)
     {

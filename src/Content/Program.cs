@@ -25,7 +25,8 @@ public static class Program
             Console.WriteLine($"public key:  {pub}");
         }));
 
-        var src = new Argument<string>("SRC") { Description = "Source folder of the package." };
+        var src = new Argument<string>("SRC") { Description = "Source folder of the package." }
+            .Check(ToolCommandLine.FolderProblem);
         var outDir = new Argument<string>("OUT") { Description = "Output folder: package files, manifest, signature, version file." }
             .Check(ToolCommandLine.FolderProblem);
         var key = new Option<string>("--key") { Description = "Private key file (PEM) that signs the manifest.", Required = true, HelpName = "KEYFILE" }

@@ -57,6 +57,10 @@ public sealed class CommandLineTests : IDisposable
         { "a missing folder to serve", ["serve", "$DIR/none"], "OUT takes the folder that a build wrote, and '$DIR/none' does not exist." },
         { "a path base with a query", ["serve", "$DIR/out", "--path-base", "/a?b"], "--path-base takes a path without '.' or '..' segments, '?' or '#', not '/a?b'." },
         { "a path base that climbs", ["serve", "$DIR/out", "--path-base", "/a/../b"], "--path-base takes a path without '.' or '..' segments, '?' or '#', not '/a/../b'." },
+        { "an empty key file name", ["keygen", ""], "KEYFILE takes a file name, not ''." },
+        { "a key file name ending in a slash", ["keygen", "$DIR/new/"], "KEYFILE takes a file name, not '$DIR/new/'." },
+        { "an empty source folder name", ["build", "", "$DIR/out2", "--key", "$DIR/key.pem"], "SRC takes a folder, not ''" },
+        { "a file as the source folder", ["build", "$DIR/file", "$DIR/out2", "--key", "$DIR/key.pem"], "SRC takes a folder, not the file '$DIR/file'." },
         { "a folder where the public key goes", ["keygen", "$DIR/taken"], "KEYFILE takes a file name, and '$DIR/taken.pub' (where the public key goes) is a folder." },
     };
 
