@@ -86,6 +86,12 @@ public static class KeyTool
         try
         {
             var info = new FileInfo(path);
+            // A FIFO would block the read, and a device's length says nothing of what it gives.
+            if (FileKinds.TryStat(path, out var entry, out _) && entry.Kind is not (FileKinds.Kind.File or FileKinds.Kind.Folder))
+            {
+                problem = $"takes {what}, and '{path}' is {FileKinds.Describe(entry.Kind)}, not a file.";
+                return null;
+            }
             if (!info.Exists)
             {
                 problem = Directory.Exists(path) ? $"takes {what}, and '{path}' is a folder." : $"takes {what}, and '{path}' does not exist.";

@@ -17,6 +17,8 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "file"), "not a folder");
         Directory.CreateDirectory(Path.Combine(_dir, "out"));
         Directory.CreateDirectory(Path.Combine(_dir, "taken.pub"));
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(_dir, "fifo"))!;
+        Assert.True(mkfifo.WaitForExit(10_000) && mkfifo.ExitCode == 0, "mkfifo failed");
     }
 
     public void Dispose()
@@ -44,6 +46,8 @@ public sealed class CommandLineTests : IDisposable
         { "data under a file", ["fetch", "http://127.0.0.1:9/", "$DIR/file/data", "--key", "$DIR/key.pem.pub"], "is a file." },
         { "the private key to check with", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/key.pem"], "is a private key: give '" },
         { "a file that is no key", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/file"], "--key takes a P-256 public key file" },
+        { "a FIFO as the key", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/fifo"], "--key takes a public key file (PEM), and '$DIR/fifo' is a FIFO, not a file." },
+        { "a device as the key", ["build", "$DIR/out", "$DIR/out2", "--key", "/dev/zero"], "--key takes a private key file (PEM), and '/dev/zero' is a character device, not a file." },
         { "no key", ["fetch", "http://127.0.0.1:9/", "$DIR/data"], "--key is required: Public key file" },
         { "the public key to sign with", ["build", "$DIR/out", "$DIR/out2", "--key", "$DIR/key.pem.pub"], "--key takes the private key, and '" },
         { "an unknown pack mode", ["build", "$DIR/out", "$DIR/out2", "--key", "$DIR/key.pem", "--pack", "Zip"], "--pack takes Folder or File, not 'Zip'." },
