@@ -48,17 +48,10 @@ internal static partial class FileKinds
         return true;
     }
 
-    /// <summary>The kind as an error says it ("a FIFO").</summary>
-    public static string Describe(Kind kind) => kind switch
-    {
-        Kind.File => "a file",
-        Kind.Folder => "a folder",
-        Kind.Fifo => "a FIFO",
-        Kind.CharDevice => "a character device",
-        Kind.BlockDevice => "a block device",
-        Kind.Socket => "a socket",
-        _ => "not a regular file",
-    };
+    /// <summary>A kind other than a file or folder as an error says it ("a FIFO").</summary>
+    public static string Describe(Kind kind) =>
+        kind is Kind.Fifo ? "a FIFO" : kind is Kind.CharDevice ? "a character device" : kind is Kind.BlockDevice ? "a block device"
+        : kind is Kind.Socket ? "a socket" : "not a regular file";
 
     private static long s_unnamed;
 
