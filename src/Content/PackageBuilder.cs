@@ -43,6 +43,7 @@ public static class PackageBuilder
             var location = PackageManifest.LocationOfEntry(rel);
             if (!byLocation.TryAdd(location, rel))
                 throw new PackageException($"Source files {byLocation[location]} and {rel} would both be the asset '{location}'.");
+            if (PackageManifest.KindOfEntry(rel) == AssetKind.Prefab) CheckTemplate(Path.Combine(src, rel), rel, location);
         }
         var groups = sources
             .GroupBy(rel => options.Pack == PackMode.File ? rel : (Path.GetDirectoryName(rel)?.Replace('\\', '/') ?? ""), StringComparer.Ordinal)
@@ -108,6 +109,19 @@ public static class PackageBuilder
         // Last: clients that read the version file find everything it names already in place.
         PackageFiles.WriteAtomic(Path.Combine(outDir, PackageNames.VersionFile(options.PackageName)), Encoding.UTF8.GetBytes(version + "\n"));
         return new BuildResult(version, manifestPath, manifest);
+    }
+
+    /// <summary>A template is read here as the client reads it, so that one it would refuse fails the build instead of the game.</summary>
+    private static void CheckTemplate(string path, string rel, string location)
+    {
+        try
+        {
+            Prefab.Parse(new UTF8Encoding(false).GetString(File.ReadAllBytes(path)), location);
+        }
+        catch (TemplateException e)
+        {
+            throw new PackageException($"Source {rel} is not a template that the client can load: {e.Message}", e);
+        }
     }
 
     private static bool SignatureHolds(string path, byte[] manifest, ECDsa key)

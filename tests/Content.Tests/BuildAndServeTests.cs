@@ -91,6 +91,21 @@ public sealed class BuildAndServeTests : IDisposable
         Assert.Equal(before, Published());
     }
 
+    [Theory]
+    [InlineData("{ \"name\": \"Panel\", ", "not valid JSON (line 1")]
+    [InlineData("[ { \"name\": \"Panel\" } ]", "a template is a JSON object.")]
+    [InlineData("\uFEFF{ \"name\": \"Panel\" }", "not valid JSON (line 0, position 0)")]
+    [InlineData("{ \"name\": \"Panel\", \"children\": [ { \"name\": \"Button\", \"colour\": 1 } ] }", "object 'Button', field 'colour': unknown object member.")]
+    public void A_template_that_the_client_would_refuse_fails_the_build_naming_the_source_and_what_is_wrong(string json, string expected)
+    {
+        AddSample();
+        _f.AddSource("Assets/UI/Panel.prefab.json", json);
+        var e = Assert.Throws<PackageException>(() => Run(PackageBuilder.BuildAsync(_f.Src, _f.Out, _f.Key)));
+        Assert.Contains("Source Assets/UI/Panel.prefab.json is not a template that the client can load: Template 'Assets/UI/Panel'", e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_f.Out));
+    }
+
     [Fact]
     public void Command_line_keygen_build_and_their_errors()
     {
