@@ -8,8 +8,9 @@ namespace Content;
 /// The files a build packs: every regular file under the source folder, symbolic links followed, names that
 /// begin with "." left out. Anything else among the sources fails the build with its path: a FIFO or a device
 /// would block the build or never end, a dangling link has nothing to pack, and a link back to a folder
-/// above it would make the tree endless. Folders are told apart by device and inode, so a loop, or the
-/// output folder reached through a link, is found whatever path leads to it.
+/// above it would make the tree endless; a tree without any file to pack is a mistake too. Folders are told
+/// apart by device and inode, so a loop, or the output folder reached through a link, is found whatever path
+/// leads to it.
 /// </summary>
 internal static class SourceTree
 {
@@ -23,6 +24,8 @@ internal static class SourceTree
         var found = new List<string>();
         var above = new List<(FileId Id, string Rel)> { (root.Id, "the source folder") };
         Walk(src, "", above, output, outDir, found);
+        if (found.Count == 0)
+            throw new PackageException($"Source folder {src} holds no file to pack (names that begin with '.' are left out), and a package of nothing would leave its clients without assets.");
         found.Sort(StringComparer.Ordinal);
         return found.ToArray();
     }

@@ -46,6 +46,8 @@ public sealed class BuildProcessTests : IDisposable
 
     public static TheoryData<string, Action<string, string>, string> BadSources => new()
     {
+        { "no file at all", (src, _) => File.Delete(Path.Combine(src, "A", "a.txt")), "Source folder $SRC holds no file to pack" },
+        { "only hidden files", (src, _) => File.Move(Path.Combine(src, "A", "a.txt"), Path.Combine(src, "A", ".a.txt")), "Source folder $SRC holds no file to pack (names that begin with '.' are left out)" },
         { "a name that is not UTF-8", (src, _) => MakeNonUtf8Name(Path.Combine(src, "A"), "bad"), "Source A/bad\uFFFD.txt has a name that is not UTF-8 text" },
         { "a FIFO", (src, _) => MakeFifo(Path.Combine(src, "A", "pipe")), "Source A/pipe is a FIFO" },
         { "a link to a device", (src, _) => File.CreateSymbolicLink(Path.Combine(src, "A", "zero.bin"), "/dev/zero"), "Source A/zero.bin is a character device (the symbolic link leads to /dev/zero)" },
@@ -69,7 +71,7 @@ public sealed class BuildProcessTests : IDisposable
         make(_f.Src, _f.Out);
         var (code, output) = Build();
         Assert.True(code == 1, $"{what}: exit code {code}\n{output}");
-        Assert.StartsWith("./content-tool: " + expected, output);
+        Assert.StartsWith("./content-tool: " + expected.Replace("$SRC", _f.Src, StringComparison.Ordinal), output);
         Assert.DoesNotContain("   at ", output);
         Assert.Empty(Directory.EnumerateFileSystemEntries(_f.Out));
     }
