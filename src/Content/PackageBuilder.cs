@@ -122,6 +122,10 @@ public static class PackageBuilder
         {
             throw new PackageException($"Source {rel} is not a template that the client can load: {e.Message}", e);
         }
+        catch (IOException e)
+        {
+            throw new PackageException($"Source {rel} cannot be read as a template: {e.Message}", e);
+        }
     }
 
     private static bool SignatureHolds(string path, byte[] manifest, ECDsa key)

@@ -48,6 +48,14 @@ public sealed class BuildProcessTests : IDisposable
     {
         { "no file at all", (src, _) => File.Delete(Path.Combine(src, "A", "a.txt")), "Source folder $SRC holds no file to pack" },
         { "only hidden files", (src, _) => File.Move(Path.Combine(src, "A", "a.txt"), Path.Combine(src, "A", ".a.txt")), "Source folder $SRC holds no file to pack (names that begin with '.' are left out)" },
+        {
+            "a template over 2 GiB", (src, _) =>
+            {
+                using var sparse = File.Create(Path.Combine(src, "A", "huge.prefab.json"));
+                sparse.SetLength(2100L << 20);
+            },
+            "Source A/huge.prefab.json cannot be read as a template: "
+        },
         { "a name that is not UTF-8", (src, _) => MakeNonUtf8Name(Path.Combine(src, "A"), "bad"), "Source A/bad\uFFFD.txt has a name that is not UTF-8 text" },
         { "a FIFO", (src, _) => MakeFifo(Path.Combine(src, "A", "pipe")), "Source A/pipe is a FIFO" },
         { "a link to a device", (src, _) => File.CreateSymbolicLink(Path.Combine(src, "A", "zero.bin"), "/dev/zero"), "Source A/zero.bin is a character device (the symbolic link leads to /dev/zero)" },
