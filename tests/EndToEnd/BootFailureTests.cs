@@ -109,13 +109,19 @@ public sealed class BootFailureTests : IDisposable
             // A new downloader, so a new size question for what is still missing.
             () => Assert.Equal(2, _fx.SizeQuestions()),
             "下载更新文件失败！"),
+        "download redirected to a file" => new(
+            () => _content.Redirect(".bundle", "file:///etc/passwd"),
+            t => t == "Download resource failed, retry?",
+            _content.Mend,
+            () => Assert.Equal(2, _fx.SizeQuestions()),
+            "the redirect to file:///etc/passwd was not followed"),
         _ => throw new ArgumentException(name),
     };
 
     public static TheoryData<string> Roads => new()
     {
         "offline at start", "platform start", "server list", "package initialisation", "version request",
-        "offline at version check", "manifest update", "download",
+        "offline at version check", "manifest update", "download", "download redirected to a file",
     };
 
     private void Start() => _fx.Start(_debug, _content.Url, _content.KeyFile);

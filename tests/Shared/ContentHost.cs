@@ -66,6 +66,9 @@ public sealed class ContentHost : IDisposable
     /// <summary>Requests whose path contains the text answer 200 with this body.</summary>
     public void Answer(string pathPart, string body, int times = int.MaxValue) => Add(new Rule(pathPart, 200, body, times));
 
+    /// <summary>Requests whose path contains the text are redirected (302) to this address.</summary>
+    public void Redirect(string pathPart, string location) => Add(new Rule(pathPart, 302, null, int.MaxValue) { Location = location });
+
     /// <summary>Files whose path contains the text are sent half, and the rest only after <see cref="Release"/>.</summary>
     public void Hold(string pathPart) => Add(new Rule(pathPart, 200, null, int.MaxValue) { Held = true });
 
@@ -117,6 +120,7 @@ public sealed class ContentHost : IDisposable
             return;
         }
         context.Response.StatusCode = hit.Status;
+        if (hit.Location is not null) context.Response.Headers.Location = hit.Location;
         if (hit.Body is not null) await context.Response.WriteAsync(hit.Body);
     }
 
@@ -163,5 +167,6 @@ public sealed class ContentHost : IDisposable
         public int Left { get; set; } = times;
         public bool Held { get; init; }
         public int BytesPerSecond { get; init; }
+        public string? Location { get; init; }
     }
 }

@@ -1,0 +1,44 @@
+using System.Net;
+
+namespace Engine.Web;
+
+/// <summary>
+/// Follows redirects only to http and https addresses, never from https to plain http, and at most a number of
+/// times in a row; a redirect it will not follow fails the request, naming the hop. The socket handler's own
+/// redirects take any scheme: to a file: address they throw a bare UriFormatException, to an ftp: one they speak
+/// HTTP to that port, and past the limit they hand back the 3xx answer as if it were the file's.
+/// </summary>
+internal sealed class CheckedRedirectHandler(HttpMessageHandler inner, int limit) : DelegatingHandler(inner)
+{
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        for (var hops = 0; IsRedirect(response.StatusCode) && response.Headers.Location is { } location; hops++)
+        {
+            var from = request.RequestUri!;
+            var to = location.IsAbsoluteUri ? location : new Uri(from, location);
+            // The caller names the address it asked for; the refusal names where it was sent.
+            var refusal = to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps ? $"the redirect to {to} was not followed: it is not an http or https address"
+                : from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp ? $"the redirect to {to} was not followed: it leaves https for plain http"
+                : hops == limit ? $"more than {limit} redirects in a row (the last to {to})"
+                : null;
+            var status = response.StatusCode;
+            response.Dispose();
+            if (refusal is not null) throw new HttpRequestException(HttpRequestError.Unknown, refusal + ".", null, status);
+            request.RequestUri = to;
+            // As browsers do: a 303, and a 301 or 302 after a POST, go on as a GET without the body.
+            if ((status == HttpStatusCode.SeeOther && request.Method != HttpMethod.Head)
+                || (status is HttpStatusCode.Moved or HttpStatusCode.Found && request.Method == HttpMethod.Post))
+            {
+                request.Method = HttpMethod.Get;
+                request.Content = null;
+            }
+            request.Headers.Authorization = null;
+            response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+        return response;
+    }
+
+    private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MultipleChoices or HttpStatusCode.Moved or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+}
