@@ -92,6 +92,8 @@ public sealed class BadInputTests : IDisposable
     [InlineData("manifest", Fault.RedirectToFtp, "DefaultPackage_v1.json failed: the redirect to ftp://127.0.0.1:9/x was not followed: it is not an http or https address")]
     [InlineData("version", Fault.RedirectLoop, "DefaultPackage.version failed: more than 50 redirects in a row")]
     [InlineData("package file", Fault.RedirectLoop, "{file} failed after 0 of {size} bytes: more than 50 redirects in a row")]
+    [InlineData("version", Fault.RedirectToNowhere, "DefaultPackage.version failed: the redirect to '//' was not followed: it is not an address")]
+    [InlineData("package file", Fault.RedirectToNowhere, "{file} failed after 0 of {size} bytes: the redirect to '//' was not followed: it is not an address")]
     [InlineData("package file", Fault.ResetMidFile, "{file} broke off after {half} of {size} bytes")]
     public void A_hostile_answer_fails_its_step_in_time_naming_what_was_wrong(string which, Fault fault, string error)
     {

@@ -45,6 +45,8 @@ public enum Fault
     RedirectToFtp,
     /// <summary>A redirect to the same address, for ever.</summary>
     RedirectLoop,
+    /// <summary>A redirect to "//", which is no address at all.</summary>
+    RedirectToNowhere,
 }
 
 /// <summary>
@@ -252,9 +254,15 @@ public sealed class PackageFixture : IDisposable
         var aborted = ctx.RequestAborted;
         switch (fault)
         {
-            case Fault.RedirectToFile or Fault.RedirectToFtp or Fault.RedirectLoop:
+            case Fault.RedirectToFile or Fault.RedirectToFtp or Fault.RedirectLoop or Fault.RedirectToNowhere:
                 ctx.Response.StatusCode = 302;
-                ctx.Response.Headers.Location = fault == Fault.RedirectToFile ? "file:///etc/passwd" : fault == Fault.RedirectToFtp ? "ftp://127.0.0.1:9/x" : path;
+                ctx.Response.Headers.Location = fault switch
+                {
+                    Fault.RedirectToFile => "file:///etc/passwd",
+                    Fault.RedirectToFtp => "ftp://127.0.0.1:9/x",
+                    Fault.RedirectToNowhere => "//",
+                    _ => path,
+                };
                 return;
             case Fault.Gzip:
                 ctx.Response.Headers.ContentEncoding = "gzip";

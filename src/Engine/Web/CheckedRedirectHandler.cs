@@ -16,16 +16,18 @@ internal sealed class CheckedRedirectHandler(HttpMessageHandler inner, int limit
         for (var hops = 0; IsRedirect(response.StatusCode) && response.Headers.Location is { } location; hops++)
         {
             var from = request.RequestUri!;
-            var to = location.IsAbsoluteUri ? location : new Uri(from, location);
+            // A relative location may make no address ("//"): that throws from the Uri constructor.
+            Uri.TryCreate(from, location, out var to);
             // The caller names the address it asked for; the refusal names where it was sent.
-            var refusal = to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps ? $"the redirect to {to} was not followed: it is not an http or https address"
+            var refusal = to is null ? $"the redirect to '{location.OriginalString}' was not followed: it is not an address"
+                : to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps ? $"the redirect to {to} was not followed: it is not an http or https address"
                 : from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp ? $"the redirect to {to} was not followed: it leaves https for plain http"
                 : hops == limit ? $"more than {limit} redirects in a row (the last to {to})"
                 : null;
             var status = response.StatusCode;
             response.Dispose();
             if (refusal is not null) throw new HttpRequestException(HttpRequestError.Unknown, refusal + ".", null, status);
-            request.RequestUri = to;
+            request.RequestUri = to!;
             // As browsers do: a 303, and a 301 or 302 after a POST, go on as a GET without the body.
             if ((status == HttpStatusCode.SeeOther && request.Method != HttpMethod.Head)
                 || (status is HttpStatusCode.Moved or HttpStatusCode.Found && request.Method == HttpMethod.Post))
