@@ -59,6 +59,24 @@ public sealed class BootFailureTests : IDisposable
             t => t == "DownloadServerList: ProtocolError",
             _content.Mend,
             () => Assert.Equal(2, _content.Count("/public/serverlist/serverlist.json"))),
+        "server list without end" => new(
+            () =>
+            {
+                _debug = true;
+                _content.Endless("/public/serverlist/");
+            },
+            t => t == "DownloadServerList: DataProcessingError",
+            _content.Mend,
+            () => Assert.Equal(2, _content.Count("/public/serverlist/serverlist.json"))),
+        "server list held" => new(
+            () =>
+            {
+                _debug = true;
+                _content.Hold("/public/serverlist/");
+            },
+            t => t == "DownloadServerList: ConnectionError",
+            _content.Mend,
+            () => Assert.Equal(2, _content.Count("/public/serverlist/serverlist.json"))),
         "package initialisation" => new(
             () =>
             {
@@ -120,7 +138,7 @@ public sealed class BootFailureTests : IDisposable
 
     public static TheoryData<string> Roads => new()
     {
-        "offline at start", "platform start", "server list", "package initialisation", "version request",
+        "offline at start", "platform start", "server list", "server list without end", "server list held", "package initialisation", "version request",
         "offline at version check", "manifest update", "download", "download redirected to a file",
     };
 
