@@ -50,33 +50,9 @@ public sealed class BootFailureTests : IDisposable
             t => t == "Launch game failed, retry?",
             JavaNative.DesktopHost.ClearScripts,
             () => Assert.Equal(2, JavaNative.DesktopHost.CallsOf("doSDKInit").Count)),
-        "server list" => new(
-            () =>
-            {
-                _debug = true;
-                _content.Fail("/public/serverlist/");
-            },
-            t => t == "DownloadServerList: ProtocolError",
-            _content.Mend,
-            () => Assert.Equal(2, _content.Count("/public/serverlist/serverlist.json"))),
-        "server list without end" => new(
-            () =>
-            {
-                _debug = true;
-                _content.Endless("/public/serverlist/");
-            },
-            t => t == "DownloadServerList: DataProcessingError",
-            _content.Mend,
-            () => Assert.Equal(2, _content.Count("/public/serverlist/serverlist.json"))),
-        "server list held" => new(
-            () =>
-            {
-                _debug = true;
-                _content.Hold("/public/serverlist/");
-            },
-            t => t == "DownloadServerList: ConnectionError",
-            _content.Mend,
-            () => Assert.Equal(2, _content.Count("/public/serverlist/serverlist.json"))),
+        "server list" => ServerListRoad(p => _content.Fail(p), "ProtocolError"),
+        "server list without end" => ServerListRoad(_content.Endless, "DataProcessingError"),
+        "server list held" => ServerListRoad(_content.Hold, "ConnectionError"),
         "package initialisation" => new(
             () =>
             {
@@ -135,6 +111,17 @@ public sealed class BootFailureTests : IDisposable
             "the redirect to file:///etc/passwd was not followed"),
         _ => throw new ArgumentException(name),
     };
+
+    /// <summary>The debug server list (asked from the content host) fails as the fault makes it, and its dialog names the result.</summary>
+    private Road ServerListRoad(Action<string> fault, string result) => new(
+        () =>
+        {
+            _debug = true;
+            fault("/public/serverlist/");
+        },
+        t => t == "DownloadServerList: " + result,
+        _content.Mend,
+        () => Assert.Equal(2, _content.Count("/public/serverlist/serverlist.json")));
 
     public static TheoryData<string> Roads => new()
     {
