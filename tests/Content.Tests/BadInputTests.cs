@@ -86,6 +86,8 @@ public sealed class BadInputTests : IDisposable
     [InlineData("signature", Fault.Endless, "DefaultPackage_v1.json.sig sent more than the 1024 bytes allowed")]
     [InlineData("version", Fault.Gzip, "DefaultPackage.version answered with Content-Encoding gzip, which was not asked for")]
     [InlineData("manifest", Fault.Gzip, "DefaultPackage_v1.json answered with Content-Encoding gzip, which was not asked for")]
+    [InlineData("manifest", Fault.GzipTransfer, "DefaultPackage_v1.json answered with Transfer-Encoding gzip, which was not asked for")]
+    [InlineData("package file", Fault.GzipTransfer, "{file} answered with Transfer-Encoding gzip, which was not asked for")]
     [InlineData("package file", Fault.Gzip, "{file} answered with Content-Encoding gzip, which was not asked for")]
     [InlineData("version", Fault.RedirectToFile, "DefaultPackage.version failed: the redirect to file:///etc/passwd was not followed: it is not an http or https address")]
     [InlineData("package file", Fault.RedirectToFile, "{file} failed after 0 of {size} bytes: the redirect to file:///etc/passwd was not followed: it is not an http or https address")]

@@ -35,6 +35,8 @@ public enum Fault
     Crawl,
     /// <summary>Like <see cref="Crawl"/> on the first request only; later ones (with their range) are served.</summary>
     CrawlOnce,
+    /// <summary>The file gzip-compressed as a transfer coding (Transfer-Encoding: gzip, chunked).</summary>
+    GzipTransfer,
     /// <summary>A chunked body that never ends.</summary>
     Endless,
     /// <summary>The file gzip-compressed, with Content-Encoding: gzip, though the client did not ask for it.</summary>
@@ -269,6 +271,18 @@ public sealed class PackageFixture : IDisposable
                 await using (var gzip = new System.IO.Compression.GZipStream(ctx.Response.Body, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
                     await gzip.WriteAsync(bytes, aborted);
                 return;
+            case Fault.GzipTransfer:
+            {
+                // The app writes the chunks itself once it names chunked as the last transfer coding.
+                var zipped = new MemoryStream();
+                await using (var gzip = new System.IO.Compression.GZipStream(zipped, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                    await gzip.WriteAsync(bytes, aborted);
+                ctx.Response.Headers.TransferEncoding = "gzip, chunked";
+                await ctx.Response.Body.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"{zipped.Length:x}\r\n"), aborted);
+                await ctx.Response.Body.WriteAsync(zipped.ToArray(), aborted);
+                await ctx.Response.Body.WriteAsync("\r\n0\r\n\r\n"u8.ToArray(), aborted);
+                return;
+            }
             case Fault.Endless:
                 try
                 {

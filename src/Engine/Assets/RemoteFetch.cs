@@ -66,18 +66,22 @@ internal static class RemoteFetch
     }
 
     /// <summary>
-    /// The content codings of an answer other than "identity", or null. The client asks for none: a coded body is
-    /// not the stored file, so its size, hash or signature would fail with a misleading reason.
+    /// The codings of an answer other than "identity" (and, for the transfer, "chunked"), as "HEADER CODINGS", or
+    /// null. The client asks for none: a coded body is not the stored file, so its size, hash or signature would
+    /// fail with a misleading reason.
     /// </summary>
     public static string? UnaskedEncoding(HttpResponseMessage response)
     {
-        var codings = response.Content.Headers.ContentEncoding.Where(c => !c.Equals("identity", StringComparison.OrdinalIgnoreCase)).ToArray();
-        return codings.Length == 0 ? null : string.Join(", ", codings);
+        static bool Plain(string c) => c.Equals("identity", StringComparison.OrdinalIgnoreCase) || c.Equals("chunked", StringComparison.OrdinalIgnoreCase);
+        var content = response.Content.Headers.ContentEncoding.Where(c => !Plain(c)).ToArray();
+        if (content.Length > 0) return "Content-Encoding " + string.Join(", ", content);
+        var transfer = response.Headers.TransferEncoding.Select(t => t.Value).Where(c => !Plain(c)).ToArray();
+        return transfer.Length > 0 ? "Transfer-Encoding " + string.Join(", ", transfer) : null;
     }
 
-    /// <summary>The failure text of an answer with a content coding the client did not ask for.</summary>
+    /// <summary>The failure text of an answer with a coding the client did not ask for.</summary>
     public static string EncodingRefused(Uri url, string coding) =>
-        $"{url} answered with Content-Encoding {coding}, which was not asked for: the server must send the file as it is stored.";
+        $"{url} answered with {coding}, which was not asked for: the server must send the file as it is stored.";
 
     private static async Task<byte[]> GetOnce(Uri url, int limit, TimeSpan timeout, CancellationToken token)
     {
