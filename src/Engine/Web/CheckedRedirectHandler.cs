@@ -6,7 +6,8 @@ namespace Engine.Web;
 /// Follows redirects only to http and https addresses, never from https to plain http, and at most a number of
 /// times in a row; a redirect it will not follow fails the request, naming the hop. The socket handler's own
 /// redirects take any scheme: to a file: address they throw a bare UriFormatException, to an ftp: one they speak
-/// HTTP to that port, and past the limit they hand back the 3xx answer as if it were the file's.
+/// HTTP to that port, and past the limit they hand back the 3xx answer as if it were the file's. For requests
+/// without a body (the package client's GETs): the method and headers, a range among them, go on unchanged.
 /// </summary>
 internal sealed class CheckedRedirectHandler(HttpMessageHandler inner, int limit) : DelegatingHandler(inner)
 {
@@ -28,13 +29,6 @@ internal sealed class CheckedRedirectHandler(HttpMessageHandler inner, int limit
             response.Dispose();
             if (refusal is not null) throw new HttpRequestException(HttpRequestError.Unknown, refusal + ".", null, status);
             request.RequestUri = to!;
-            // As browsers do: a 303, and a 301 or 302 after a POST, go on as a GET without the body.
-            if ((status == HttpStatusCode.SeeOther && request.Method != HttpMethod.Head)
-                || (status is HttpStatusCode.Moved or HttpStatusCode.Found && request.Method == HttpMethod.Post))
-            {
-                request.Method = HttpMethod.Get;
-                request.Content = null;
-            }
             request.Headers.Authorization = null;
             response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         }
