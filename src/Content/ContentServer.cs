@@ -132,21 +132,22 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         void Pipeline(IApplicationBuilder a)
         {
             if (options.Before is { } before) a.Use(before);
+            // Only files are served, and no file's address ends in '/' (the file system finds "NAME/" as the
+            // file NAME, then fails to open it).
+            a.Use((ctx, next) => ctx.Request.Path.Value is { } path && path.EndsWith('/') ? NotFound(ctx) : next(ctx));
             a.UseStaticFiles(files);
-            a.Run(ctx =>
-            {
-                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
-                return Task.CompletedTask;
-            });
+            a.Run(NotFound);
         }
         if (pathBase.Length > 0) app.Map(pathBase, Pipeline);
         else Pipeline(app);
-        app.Run(ctx =>
-        {
-            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
-            return Task.CompletedTask;
-        });
+        app.Run(NotFound);
         return app;
+    }
+
+    private static Task NotFound(HttpContext ctx)
+    {
+        ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+        return Task.CompletedTask;
     }
 
     /// <summary>The web host's lifetime without the console's signal handlers.</summary>

@@ -21,6 +21,12 @@ public static class KeyTool
         return (privatePath, publicPath);
     }
 
+    /// <summary>What is wrong with a name given to write a key pair to (its own and the public key's, NAME.pub), as the end of "KEYFILE takes ..."; null when both can be written.</summary>
+    public static string? KeyPairFileProblem(string path) =>
+        path.Length == 0 || path.EndsWith('/') ? $"takes a file name, not {ToolCommandLine.Quote(path)}."
+        : ToolCommandLine.FileToWriteProblem(path)
+          ?? (Directory.Exists(path + ".pub") ? $"takes a file name, and '{path}.pub' (where the public key goes) is a folder." : null);
+
     public static ECDsa LoadPrivate(string path)
     {
         string text;
@@ -80,6 +86,12 @@ public static class KeyTool
         try
         {
             var info = new FileInfo(path);
+            // A FIFO would block the read, and a device's length says nothing of what it gives.
+            if (FileKinds.TryStat(path, out var entry, out _) && entry.Kind is not (FileKinds.Kind.File or FileKinds.Kind.Folder))
+            {
+                problem = $"takes {what}, and '{path}' is {FileKinds.Describe(entry.Kind)}, not a file.";
+                return null;
+            }
             if (!info.Exists)
             {
                 problem = Directory.Exists(path) ? $"takes {what}, and '{path}' is a folder." : $"takes {what}, and '{path}' does not exist.";

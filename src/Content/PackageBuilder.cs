@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Assets;
+using Engine.Runtime;
 
 namespace Content;
 
@@ -29,21 +30,20 @@ public static class PackageBuilder
         if (options.Version is not null) PackageNames.CheckVersion(options.Version, "build");
         var src = Path.GetFullPath(sourceFolder);
         var outDir = Path.GetFullPath(outputFolder);
-        if (!Directory.Exists(src)) throw new PackageException($"Source folder {src} does not exist.");
+        if (!Path.Exists(src)) throw new PackageException($"Source folder {src} does not exist.");
         if (Inside(outDir, src) || Inside(src, outDir))
             throw new PackageException($"The output folder {outDir} and the source folder {src} must not contain each other.");
 
-        var sources = Directory.EnumerateFiles(src, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System })
-            .Select(p => Path.GetRelativePath(src, p).Replace('\\', '/'))
-            .Where(rel => !rel.Split('/').Any(part => part.StartsWith('.')))
-            .Order(StringComparer.Ordinal)
-            .ToArray();
+        // The output folder first, so that the source walk finds it wherever a link puts it.
+        Directory.CreateDirectory(outDir);
+        var sources = SourceTree.List(src, outDir);
         var byLocation = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var rel in sources)
         {
             var location = PackageManifest.LocationOfEntry(rel);
             if (!byLocation.TryAdd(location, rel))
                 throw new PackageException($"Source files {byLocation[location]} and {rel} would both be the asset '{location}'.");
+            if (PackageManifest.KindOfEntry(rel) == AssetKind.Prefab) CheckTemplate(Path.Combine(src, rel), rel, location);
         }
         var groups = sources
             .GroupBy(rel => options.Pack == PackMode.File ? rel : (Path.GetDirectoryName(rel)?.Replace('\\', '/') ?? ""), StringComparer.Ordinal)
@@ -51,8 +51,8 @@ public static class PackageBuilder
             .Select(g => (Key: g.Key, Files: g.ToArray()))
             .ToArray();
 
-        Directory.CreateDirectory(outDir);
-        var work = Path.Combine(outDir, ".building-" + Guid.NewGuid().ToString("N"));
+        RemoveStaleWork(outDir);
+        var work = Path.Combine(outDir, string.Create(CultureInfo.InvariantCulture, $"{WorkPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}"));
         Directory.CreateDirectory(work);
         var total = sources.Sum(rel => new FileInfo(Path.Combine(src, rel)).Length);
         long bytesDone = 0;
@@ -90,15 +90,70 @@ public static class PackageBuilder
             .SelectMany(r => r.Entries.Select(e => new PackageAsset(PackageManifest.LocationOfEntry(e), r.File.Name, e, PackageManifest.KindOfEntry(e))))
             .OrderBy(a => a.Location, StringComparer.Ordinal)
             .ToArray();
+        token.ThrowIfCancellationRequested();
         var version = options.Version ?? ContentVersion(options.PackageName, packageFiles, assets);
         var manifest = new PackageManifest(options.PackageName, version, packageFiles, assets);
         var bytes = manifest.ToBytes();
         var manifestPath = Path.Combine(outDir, PackageNames.ManifestFile(options.PackageName, version));
-        PackageFiles.WriteAtomic(Path.Combine(outDir, PackageNames.SignatureFile(options.PackageName, version)), ManifestSignature.Sign(bytes, privateKey));
-        PackageFiles.WriteAtomic(manifestPath, bytes);
+        var signaturePath = Path.Combine(outDir, PackageNames.SignatureFile(options.PackageName, version));
+        var existing = File.Exists(manifestPath) ? File.ReadAllBytes(manifestPath) : null;
+        if (existing is not null && !existing.AsSpan().SequenceEqual(bytes) && File.Exists(signaturePath))
+        {
+            // A client that has this version never fetches its manifest again, and the server tells caches it never changes.
+            throw new PackageException($"{outDir} already holds {options.PackageName} version {version} with other content, and clients that have it would keep that: " +
+                "give the build another --version, or leave --version out so that it follows the content.");
+        }
+        // The same manifest stays as it is, its signature too while it holds: what clients and caches have still matches.
+        if (existing is null || !existing.AsSpan().SequenceEqual(bytes)) PackageFiles.WriteAtomic(manifestPath, bytes);
+        if (!SignatureHolds(signaturePath, bytes, privateKey)) PackageFiles.WriteAtomic(signaturePath, ManifestSignature.Sign(bytes, privateKey));
         // Last: clients that read the version file find everything it names already in place.
         PackageFiles.WriteAtomic(Path.Combine(outDir, PackageNames.VersionFile(options.PackageName)), Encoding.UTF8.GetBytes(version + "\n"));
         return new BuildResult(version, manifestPath, manifest);
+    }
+
+    /// <summary>A template is read here as the client reads it, so that one it would refuse fails the build instead of the game.</summary>
+    private static void CheckTemplate(string path, string rel, string location)
+    {
+        try
+        {
+            Prefab.Parse(new UTF8Encoding(false).GetString(File.ReadAllBytes(path)), location);
+        }
+        catch (TemplateException e)
+        {
+            throw new PackageException($"Source {rel} is not a template that the client can load: {e.Message}", e);
+        }
+        catch (IOException e)
+        {
+            throw new PackageException($"Source {rel} cannot be read as a template: {e.Message}", e);
+        }
+    }
+
+    private static bool SignatureHolds(string path, byte[] manifest, ECDsa key)
+    {
+        try
+        {
+            return File.Exists(path) && ManifestSignature.Verify(manifest, File.ReadAllBytes(path), key);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Names a build's work folder in the output folder: ".building-PID-GUID" (dot-named, so never served).</summary>
+    private const string WorkPrefix = ".building-";
+
+    /// <summary>Removes the work folders of builds that were killed part-way (no process with their id runs).</summary>
+    private static void RemoveStaleWork(string outDir)
+    {
+        foreach (var folder in Directory.EnumerateDirectories(outDir, WorkPrefix + "*"))
+        {
+            var name = Path.GetFileName(folder).AsSpan(WorkPrefix.Length);
+            var dash = name.IndexOf('-');
+            // A name without a process id is an older tool's.
+            if (dash > 0 && int.TryParse(name[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && TempFiles.IsProcessRunning(pid)) continue;
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     private static async Task WriteArchive(string src, string[] files, string temp, Action<long> advanced, CancellationToken token)

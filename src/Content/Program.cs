@@ -15,7 +15,7 @@ public static class Program
     internal static Command BuildCommand()
     {
         var keyFile = new Argument<string>("KEYFILE") { Description = "Where to write the private key; the public key goes to KEYFILE.pub." }
-            .Check(ToolCommandLine.FileToWriteProblem);
+            .Check(KeyTool.KeyPairFileProblem);
         var force = new Option<bool>("--force") { Description = "Replace existing key files." };
         var keygen = new Command("keygen", "Make a P-256 key pair for signing manifests. Keep the private key out of the repository.") { keyFile, force };
         keygen.SetAction(r => Run(() =>
@@ -25,7 +25,8 @@ public static class Program
             Console.WriteLine($"public key:  {pub}");
         }));
 
-        var src = new Argument<string>("SRC") { Description = "Source folder of the package." };
+        var src = new Argument<string>("SRC") { Description = "Source folder of the package." }
+            .Check(ToolCommandLine.FolderProblem);
         var outDir = new Argument<string>("OUT") { Description = "Output folder: package files, manifest, signature, version file." }
             .Check(ToolCommandLine.FolderProblem);
         var key = new Option<string>("--key") { Description = "Private key file (PEM) that signs the manifest.", Required = true, HelpName = "KEYFILE" }
@@ -37,25 +38,40 @@ public static class Program
                 : $"takes a version (1 to {Engine.Assets.PackageNames.MaxVersionLength} letters, digits, '.', '_' or '-', starting with a letter or digit), not {ToolCommandLine.Quote(v)}.");
         var pack = ToolCommandLine.Choice("--pack", "Package file per folder (the default) or per file.", "Folder", "File");
         var build = new Command("build", "Pack a source folder into package files and write the signed manifest and the version file.") { src, outDir, key, package, version, pack };
-        build.SetAction(r => Run(() =>
+        build.SetAction(r =>
         {
-            using var signer = KeyTool.LoadPrivate(r.GetValue(key)!);
-            var reporter = new ProgressLine();
-            var mode = r.GetValue(pack) == "File" ? PackMode.File : PackMode.Folder;
-            var result = BoundedWait.Run(() => PackageBuilder.BuildAsync(r.GetValue(src)!, r.GetValue(outDir)!, signer,
-                new BuildOptions { PackageName = r.GetValue(package)!, Version = r.GetValue(version), Pack = mode }, reporter), BuildLimit, "The build");
-            reporter.Done();
-            Console.WriteLine(string.Format(CultureInfo.CurrentCulture, "built {0} version {1}: {2} package files, {3} assets, {4:N0} bytes",
-                result.Manifest.Package, result.Version, result.Manifest.Files.Count, result.Manifest.Assets.Count, result.Manifest.TotalBytes));
-        }));
+            // Ctrl+C and SIGTERM stop the build: its work folder goes, and the exit code is the shell's for the signal.
+            using var stop = new CancellationTokenSource();
+            using var signals = new StopSignals(stop.Cancel);
+            try
+            {
+                return Run(() =>
+                {
+                    using var signer = KeyTool.LoadPrivate(r.GetValue(key)!);
+                    var reporter = new ProgressLine();
+                    var mode = r.GetValue(pack) == "File" ? PackMode.File : PackMode.Folder;
+                    var result = BoundedWait.Run(() => PackageBuilder.BuildAsync(r.GetValue(src)!, r.GetValue(outDir)!, signer,
+                        new BuildOptions { PackageName = r.GetValue(package)!, Version = r.GetValue(version), Pack = mode }, reporter, stop.Token), BuildLimit, "The build");
+                    reporter.Done();
+                    Console.WriteLine(string.Format(CultureInfo.CurrentCulture, "built {0} version {1}: {2} package files, {3} assets, {4:N0} bytes",
+                        result.Manifest.Package, result.Version, result.Manifest.Files.Count, result.Manifest.Assets.Count, result.Manifest.TotalBytes));
+                });
+            }
+            catch (OperationCanceledException) when (signals.ExitCode is { } code)
+            {
+                return code;
+            }
+        });
 
-        var folder = new Argument<string>("OUT") { Description = "Folder to serve (the output of build)." };
+        var folder = new Argument<string>("OUT") { Description = "Folder to serve (the output of build)." }
+            .Check(f => ToolCommandLine.FolderProblem(f) ?? (Directory.Exists(f) ? null : $"takes the folder that a build wrote, and {ToolCommandLine.Quote(f)} does not exist."));
         var port = ToolCommandLine.Number("--port", "Port (0 picks a free one).", 0, 65535, 8080);
         var host = new Option<string>("--host") { Description = "Address to listen on (an IP address, \"localhost\" or \"*\").", DefaultValueFactory = _ => "127.0.0.1", HelpName = "ADDRESS" }
             .Check(h => h is "localhost" or "*" || System.Net.IPAddress.TryParse(h, out _) ? null
                 : $"takes an IP address to listen on, \"localhost\" or \"*\", not {ToolCommandLine.Quote(h)}.");
         var pathBase = new Option<string>("--path-base") { Description = "Serve the folder under this path.", DefaultValueFactory = _ => "", HelpName = "PATH" }
-            .Check(p => p.Split('/').Any(s => s is "." or "..") ? $"takes a path without '.' or '..' segments, not {ToolCommandLine.Quote(p)}." : null);
+            .Check(p => p.Split('/').Any(s => s is "." or "..") || p.AsSpan().IndexOfAny('?', '#') >= 0
+                ? $"takes a path without '.' or '..' segments, '?' or '#', not {ToolCommandLine.Quote(p)}." : null);
         var serve = new Command("serve", "Serve a built package over HTTP (range requests supported) until Ctrl+C or SIGTERM.") { folder, port, host, pathBase };
         serve.SetAction(async (r, _) =>
         {

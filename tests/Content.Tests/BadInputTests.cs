@@ -60,6 +60,75 @@ public sealed class BadInputTests : IDisposable
         AssertNothingWrittenOutsideCache();
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, (byte)' ', (byte)'v', (byte)'1', (byte)' ', (byte)'\r', (byte)'\n' }, "v1", null)]
+    [InlineData(new byte[] { (byte)'v', (byte)'1', 0 }, null, "package version 'v1\\u0000' is not valid")]
+    [InlineData(new byte[] { (byte)'v', (byte)'1', 0xE2, 0x80, 0x8B }, null, "package version 'v1\\u200b' is not valid")]
+    public void A_version_file_reads_past_a_byte_order_mark_and_spaces_and_an_invisible_character_is_shown(byte[] body, string? version, string? error)
+    {
+        var package = Start();
+        File.WriteAllBytes(Path.Combine(_f.Out, "DefaultPackage.version"), body);
+        var request = _f.Wait(package.RequestPackageVersionAsync(false, 10));
+        if (version is not null)
+        {
+            Assert.True(request.Status == OperationStatus.Succeeded, request.ErrorDetail);
+            Assert.Equal(version, request.PackageVersion);
+        }
+        else Assert.Contains(error!, request.ErrorDetail);
+    }
+
+    /// <summary>
+    /// What a hostile or broken host (or a man in the middle on plain HTTP) can answer, file by file: each fails
+    /// its step within the time-out, and the error names what was wrong and where.
+    /// </summary>
+    [Theory]
+    [InlineData("version", Fault.Endless, "DefaultPackage.version sent more than the 1024 bytes allowed")]
+    [InlineData("signature", Fault.Endless, "DefaultPackage_v1.json.sig sent more than the 1024 bytes allowed")]
+    [InlineData("version", Fault.Gzip, "DefaultPackage.version answered with Content-Encoding gzip, which was not asked for")]
+    [InlineData("manifest", Fault.Gzip, "DefaultPackage_v1.json answered with Content-Encoding gzip, which was not asked for")]
+    [InlineData("manifest", Fault.GzipTransfer, "DefaultPackage_v1.json answered with Transfer-Encoding gzip, which was not asked for")]
+    [InlineData("package file", Fault.GzipTransfer, "{file} answered with Transfer-Encoding gzip, which was not asked for")]
+    [InlineData("package file", Fault.Gzip, "{file} answered with Content-Encoding gzip, which was not asked for")]
+    [InlineData("version", Fault.RedirectToFile, "DefaultPackage.version failed: the redirect to file:///etc/passwd was not followed: it is not an http or https address")]
+    [InlineData("package file", Fault.RedirectToFile, "{file} failed after 0 of {size} bytes: the redirect to file:///etc/passwd was not followed: it is not an http or https address")]
+    [InlineData("manifest", Fault.RedirectToFtp, "DefaultPackage_v1.json failed: the redirect to ftp://127.0.0.1:9/x was not followed: it is not an http or https address")]
+    [InlineData("version", Fault.RedirectLoop, "DefaultPackage.version failed: more than 50 redirects in a row")]
+    [InlineData("package file", Fault.RedirectLoop, "{file} failed after 0 of {size} bytes: more than 50 redirects in a row")]
+    [InlineData("version", Fault.RedirectToNowhere, "DefaultPackage.version failed: the redirect to '//' was not followed: it is not an address")]
+    [InlineData("package file", Fault.RedirectToNowhere, "{file} failed after 0 of {size} bytes: the redirect to '//' was not followed: it is not an address")]
+    [InlineData("package file", Fault.ResetMidFile, "{file} broke off after {half} of {size} bytes")]
+    public void A_hostile_answer_fails_its_step_in_time_naming_what_was_wrong(string which, Fault fault, string error)
+    {
+        var package = Start();
+        var file = _f.FileOf("Assets/b.bin");
+        _f.Faults[which switch
+        {
+            "version" => "DefaultPackage.version",
+            "manifest" => "DefaultPackage_v1.json",
+            "signature" => "DefaultPackage_v1.json.sig",
+            _ => file,
+        }] = fault;
+        AssetOperation op;
+        if (which == "version") op = _f.Wait(package.RequestPackageVersionAsync(false, 10), 30);
+        else
+        {
+            op = _f.Wait(package.UpdatePackageManifestAsync("v1", 10), 30);
+            if (which == "package file")
+            {
+                Assert.True(op.Status == OperationStatus.Succeeded, op.ErrorDetail);
+                var d = package.CreateResourceDownloader(2, 0, 10);
+                d.BeginDownload();
+                op = _f.Wait(d, 30);
+            }
+        }
+        var size = _f.Built!.Manifest.FindFile(file)!.Size;
+        Assert.Equal(OperationStatus.Failed, op.Status);
+        Assert.Contains(error.Replace("{file}", file).Replace("{half}", $"{size / 2}").Replace("{size}", $"{size}"), op.ErrorDetail);
+        Assert.DoesNotContain("Exception", op.ErrorDetail);
+        Assert.False(File.Exists(Path.Combine(_f.CacheFiles, file)));
+        AssertNothingWrittenOutsideCache();
+    }
+
     public static TheoryData<string, Func<string, byte[]>, bool, string> BadManifests => new()
     {
         { "not JSON", _ => Encoding.UTF8.GetBytes("<html>not a manifest</html>"), true, "is not valid JSON" },

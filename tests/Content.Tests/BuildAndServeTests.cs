@@ -71,6 +71,42 @@ public sealed class BuildAndServeTests : IDisposable
     }
 
     [Fact]
+    public void A_version_already_built_with_other_content_is_refused_and_one_with_the_same_content_is_kept_as_it_is()
+    {
+        AddSample();
+        var v1 = new BuildOptions { Version = "v1" };
+        var first = Run(PackageBuilder.BuildAsync(_f.Src, _f.Out, _f.Key, v1));
+        string[] Published() => new[] { first.ManifestPath, first.ManifestPath + ".sig", Path.Combine(_f.Out, "DefaultPackage.version") }
+            .Select(p => Convert.ToHexString(File.ReadAllBytes(p))).ToArray();
+        var before = Published();
+
+        // Clients that cached v1 keep it, and the server tells caches that a manifest never changes.
+        _f.AddSource("Assets/Text/readme.txt", "changed");
+        var refused = Assert.Throws<PackageException>(() => Run(PackageBuilder.BuildAsync(_f.Src, _f.Out, _f.Key, v1)));
+        Assert.Contains($"{_f.Out} already holds DefaultPackage version v1 with other content", refused.Message);
+        Assert.Equal(before, Published());
+
+        _f.AddSource("Assets/Text/readme.txt", new string('x', 10_000));
+        Assert.Equal(first.Manifest.Files, Run(PackageBuilder.BuildAsync(_f.Src, _f.Out, _f.Key, v1)).Manifest.Files);
+        Assert.Equal(before, Published());
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": \"Panel\", ", "not valid JSON (line 1")]
+    [InlineData("[ { \"name\": \"Panel\" } ]", "a template is a JSON object.")]
+    [InlineData("\uFEFF{ \"name\": \"Panel\" }", "not valid JSON (line 0, position 0)")]
+    [InlineData("{ \"name\": \"Panel\", \"children\": [ { \"name\": \"Button\", \"colour\": 1 } ] }", "object 'Button', field 'colour': unknown object member.")]
+    public void A_template_that_the_client_would_refuse_fails_the_build_naming_the_source_and_what_is_wrong(string json, string expected)
+    {
+        AddSample();
+        _f.AddSource("Assets/UI/Panel.prefab.json", json);
+        var e = Assert.Throws<PackageException>(() => Run(PackageBuilder.BuildAsync(_f.Src, _f.Out, _f.Key)));
+        Assert.Contains("Source Assets/UI/Panel.prefab.json is not a template that the client can load: Template 'Assets/UI/Panel'", e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_f.Out));
+    }
+
+    [Fact]
     public void Command_line_keygen_build_and_their_errors()
     {
         AddSample();
@@ -110,7 +146,7 @@ public sealed class BuildAndServeTests : IDisposable
         Assert.Equal("v1", Run(version.Content.ReadAsStringAsync()).Trim());
         Assert.Equal("no-cache", version.Headers.CacheControl!.ToString());
 
-        foreach (var path in new[] { "/../outside.txt", "/%2e%2e/outside.txt", "/..%2foutside.txt", "/nope.bundle" })
+        foreach (var path in new[] { "/../outside.txt", "/%2e%2e/outside.txt", "/..%2foutside.txt", "/nope.bundle", "/DefaultPackage.version/", "/DefaultPackage_v1.json/x/" })
             Assert.Equal(HttpStatusCode.NotFound, Run(http.GetAsync(server.BaseUrl + path)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, Run(http.GetAsync($"http://127.0.0.1:{server.Port}/DefaultPackage.version")).StatusCode);
     }

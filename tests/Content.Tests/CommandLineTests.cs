@@ -16,6 +16,9 @@ public sealed class CommandLineTests : IDisposable
         KeyTool.Generate(Path.Combine(_dir, "key.pem"));
         File.WriteAllText(Path.Combine(_dir, "file"), "not a folder");
         Directory.CreateDirectory(Path.Combine(_dir, "out"));
+        Directory.CreateDirectory(Path.Combine(_dir, "taken.pub"));
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(_dir, "fifo"))!;
+        Assert.True(mkfifo.WaitForExit(10_000) && mkfifo.ExitCode == 0, "mkfifo failed");
     }
 
     public void Dispose()
@@ -43,6 +46,8 @@ public sealed class CommandLineTests : IDisposable
         { "data under a file", ["fetch", "http://127.0.0.1:9/", "$DIR/file/data", "--key", "$DIR/key.pem.pub"], "is a file." },
         { "the private key to check with", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/key.pem"], "is a private key: give '" },
         { "a file that is no key", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/file"], "--key takes a P-256 public key file" },
+        { "a FIFO as the key", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/fifo"], "--key takes a public key file (PEM), and '$DIR/fifo' is a FIFO, not a file." },
+        { "a device as the key", ["build", "$DIR/out", "$DIR/out2", "--key", "/dev/zero"], "--key takes a private key file (PEM), and '/dev/zero' is a character device, not a file." },
         { "no key", ["fetch", "http://127.0.0.1:9/", "$DIR/data"], "--key is required: Public key file" },
         { "the public key to sign with", ["build", "$DIR/out", "$DIR/out2", "--key", "$DIR/key.pem.pub"], "--key takes the private key, and '" },
         { "an unknown pack mode", ["build", "$DIR/out", "$DIR/out2", "--key", "$DIR/key.pem", "--pack", "Zip"], "--pack takes Folder or File, not 'Zip'." },
@@ -52,13 +57,24 @@ public sealed class CommandLineTests : IDisposable
         { "an unknown option of the tool", ["--bogus"], "unknown option '--bogus'." },
         { "no command", [], "a command is needed: keygen, build, serve or fetch." },
         { "a missing argument", ["build", "$DIR/out"], "build needs OUT: Output folder" },
+        { "a file to serve", ["serve", "$DIR/file"], "OUT takes a folder, not the file '$DIR/file'." },
+        { "a missing folder to serve", ["serve", "$DIR/none"], "OUT takes the folder that a build wrote, and '$DIR/none' does not exist." },
+        { "a path base with a query", ["serve", "$DIR/out", "--path-base", "/a?b"], "--path-base takes a path without '.' or '..' segments, '?' or '#', not '/a?b'." },
+        { "a path base that climbs", ["serve", "$DIR/out", "--path-base", "/a/../b"], "--path-base takes a path without '.' or '..' segments, '?' or '#', not '/a/../b'." },
+        { "an empty key file name", ["keygen", ""], "KEYFILE takes a file name, not ''." },
+        { "a key file name ending in a slash", ["keygen", "$DIR/new/"], "KEYFILE takes a file name, not '$DIR/new/'." },
+        { "an empty source folder name", ["build", "", "$DIR/out2", "--key", "$DIR/key.pem"], "SRC takes a folder, not ''" },
+        { "a file as the source folder", ["build", "$DIR/file", "$DIR/out2", "--key", "$DIR/key.pem"], "SRC takes a folder, not the file '$DIR/file'." },
+        { "a folder where the public key goes", ["keygen", "$DIR/taken"], "KEYFILE takes a file name, and '$DIR/taken.pub' (where the public key goes) is a folder." },
     };
 
     [Theory]
     [MemberData(nameof(UsageErrors))]
     public void A_usage_error_is_one_line_naming_the_option_then_a_pointer_to_help_and_exit_code_2(string what, string[] args, string expected)
     {
+        var before = Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories);
         var (code, output) = Content(args);
+        expected = expected.Replace("$DIR", _dir, StringComparison.Ordinal);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(code == 2, $"{what}: exit code {code}\n{output}");
         Assert.True(lines.Length == 2, $"{what}: {lines.Length} lines\n{output}");
@@ -69,6 +85,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("System.", output);
         Assert.DoesNotContain("Content.PackMode", output);
         Assert.DoesNotContain("   at ", output);
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -184,6 +184,27 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
+    public void Redirects_to_another_host_are_followed_and_a_resumed_transfer_keeps_its_range()
+    {
+        AddSample(extraFiles: 0, size: 2_000_000);
+        _f.BuildAndServe();
+        var file = _f.FileOf(Code);
+        _f.Faults[file] = Fault.ResetOnce;
+        var package = _f.InitPackage(mainBase: _f.MovedUrl);
+        var version = _f.Wait(package.RequestPackageVersionAsync(true, 10));
+        Assert.True(version.Status == OperationStatus.Succeeded, version.ErrorDetail);
+        Assert.True(_f.Wait(package.UpdatePackageManifestAsync(version.PackageVersion, 10)).Status == OperationStatus.Succeeded);
+        var d = Download(package, out var errors, out _, retries: 2, timeout: 60);
+        Assert.True(d.Status == OperationStatus.Succeeded, d.ErrorDetail);
+        Assert.Empty(errors);
+        var asked = _f.Requests.Where(r => r.Path.EndsWith(file, StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, asked.Length);
+        Assert.Matches("^bytes=[1-9][0-9]*-$", asked[1].Range);
+        Assert.Equal(_f.Requests.Count, _f.RedirectedCount);
+        _f.AssertCacheSound();
+    }
+
+    [Fact]
     public void A_partial_file_in_the_folder_older_versions_used_is_taken_over_and_resumed()
     {
         AddSample(extraFiles: 1);

@@ -140,6 +140,14 @@ public sealed class FailureTextTests : IDisposable
                 Resign("v1", Encoding.UTF8.GetBytes("<html>not a manifest</html>"));
                 return (Manifest(p), Host);
             }
+            case "manifest, compressed":
+            {
+                var p = Serve();
+                _f.Faults["DefaultPackage_v1.json"] = Fault.Gzip;
+                return (Manifest(p), Host);
+            }
+            case "download, bad redirect":
+                return (Download(Serve(), Fault.RedirectToFile), Host);
             case "download, damaged file":
                 return (Download(Serve(), Fault.WrongBytes), Host);
             case "download, cut off":
@@ -166,6 +174,8 @@ public sealed class FailureTextTests : IDisposable
         { "version, invalid text", "the version check at {host} failed: the server sent an invalid version" },
         { "manifest, tampered", "the resource list update from {host} failed: the resource list failed its security check" },
         { "manifest, not a manifest", "the resource list update from {host} failed: the resource list is damaged" },
+        { "manifest, compressed", "the resource list update from {host} failed: the server sent a compressed file that was not asked for" },
+        { "download, bad redirect", "the download from {host} failed: the server sent a redirect that cannot be followed" },
         { "download, damaged file", "the download from {host} failed: a file arrived damaged" },
         { "download, cut off", "the download from {host} failed: the connection broke off" },
         { "download, stalled", "the download from {host} failed: no answer within 1 s" },

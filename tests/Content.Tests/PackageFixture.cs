@@ -35,6 +35,20 @@ public enum Fault
     Crawl,
     /// <summary>Like <see cref="Crawl"/> on the first request only; later ones (with their range) are served.</summary>
     CrawlOnce,
+    /// <summary>The file gzip-compressed as a transfer coding (Transfer-Encoding: gzip, chunked).</summary>
+    GzipTransfer,
+    /// <summary>A chunked body that never ends.</summary>
+    Endless,
+    /// <summary>The file gzip-compressed, with Content-Encoding: gzip, though the client did not ask for it.</summary>
+    Gzip,
+    /// <summary>A redirect to file:///etc/passwd.</summary>
+    RedirectToFile,
+    /// <summary>A redirect to an ftp: address on the local discard port.</summary>
+    RedirectToFtp,
+    /// <summary>A redirect to the same address, for ever.</summary>
+    RedirectLoop,
+    /// <summary>A redirect to "//", which is no address at all.</summary>
+    RedirectToNowhere,
 }
 
 /// <summary>
@@ -84,6 +98,15 @@ public sealed class PackageFixture : IDisposable
     public ConcurrentQueue<(string Path, string? Range, string Query)> Requests { get; } = new();
 
     public string BaseUrl => (_server ?? throw new InvalidOperationException("no server")).BaseUrl;
+
+    /// <summary>An address of the same files that answers every request with a redirect to the server under another host name.</summary>
+    public string MovedUrl => BaseUrl + Moved;
+
+    /// <summary>Requests that <see cref="MovedUrl"/> redirected (they are not in <see cref="Requests"/>).</summary>
+    public int RedirectedCount => Volatile.Read(ref _redirected);
+
+    private const string Moved = "/moved";
+    private int _redirected;
 
     public void AddSource(string relative, byte[] bytes)
     {
@@ -213,6 +236,13 @@ public sealed class PackageFixture : IDisposable
     private async Task Inject(HttpContext ctx, RequestDelegate next)
     {
         var path = ctx.Request.Path.Value ?? "";
+        if (path.StartsWith(Moved + "/", StringComparison.Ordinal))
+        {
+            Interlocked.Increment(ref _redirected);
+            ctx.Response.StatusCode = 307;
+            ctx.Response.Headers.Location = $"http://localhost:{ctx.Connection.LocalPort}{path[Moved.Length..]}{ctx.Request.QueryString}";
+            return;
+        }
         Requests.Enqueue((path, ctx.Request.Headers.Range.ToString() is { Length: > 0 } r ? r : null, ctx.Request.QueryString.Value ?? ""));
         var name = Path.GetFileName(path);
         var fault = Faults.GetValueOrDefault(name);
@@ -226,6 +256,44 @@ public sealed class PackageFixture : IDisposable
         var aborted = ctx.RequestAborted;
         switch (fault)
         {
+            case Fault.RedirectToFile or Fault.RedirectToFtp or Fault.RedirectLoop or Fault.RedirectToNowhere:
+                ctx.Response.StatusCode = 302;
+                ctx.Response.Headers.Location = fault switch
+                {
+                    Fault.RedirectToFile => "file:///etc/passwd",
+                    Fault.RedirectToFtp => "ftp://127.0.0.1:9/x",
+                    Fault.RedirectToNowhere => "//",
+                    _ => path,
+                };
+                return;
+            case Fault.Gzip:
+                ctx.Response.Headers.ContentEncoding = "gzip";
+                await using (var gzip = new System.IO.Compression.GZipStream(ctx.Response.Body, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                    await gzip.WriteAsync(bytes, aborted);
+                return;
+            case Fault.GzipTransfer:
+            {
+                // The app writes the chunks itself once it names chunked as the last transfer coding.
+                var zipped = new MemoryStream();
+                await using (var gzip = new System.IO.Compression.GZipStream(zipped, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                    await gzip.WriteAsync(bytes, aborted);
+                ctx.Response.Headers.TransferEncoding = "gzip, chunked";
+                await ctx.Response.Body.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"{zipped.Length:x}\r\n"), aborted);
+                await ctx.Response.Body.WriteAsync(zipped.ToArray(), aborted);
+                await ctx.Response.Body.WriteAsync("\r\n0\r\n\r\n"u8.ToArray(), aborted);
+                return;
+            }
+            case Fault.Endless:
+                try
+                {
+                    var block = new byte[65536];
+                    Array.Fill(block, (byte)'v');
+                    while (true) await ctx.Response.Body.WriteAsync(block, aborted);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException)
+                {
+                }
+                return;
             case Fault.Status500:
                 ctx.Response.StatusCode = 500;
                 return;

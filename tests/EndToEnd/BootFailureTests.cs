@@ -50,15 +50,9 @@ public sealed class BootFailureTests : IDisposable
             t => t == "Launch game failed, retry?",
             JavaNative.DesktopHost.ClearScripts,
             () => Assert.Equal(2, JavaNative.DesktopHost.CallsOf("doSDKInit").Count)),
-        "server list" => new(
-            () =>
-            {
-                _debug = true;
-                _content.Fail("/public/serverlist/");
-            },
-            t => t == "DownloadServerList: ProtocolError",
-            _content.Mend,
-            () => Assert.Equal(2, _content.Count("/public/serverlist/serverlist.json"))),
+        "server list" => ServerListRoad(p => _content.Fail(p), "ProtocolError"),
+        "server list without end" => ServerListRoad(_content.Endless, "DataProcessingError"),
+        "server list held" => ServerListRoad(_content.Hold, "ConnectionError"),
         "package initialisation" => new(
             () =>
             {
@@ -109,13 +103,30 @@ public sealed class BootFailureTests : IDisposable
             // A new downloader, so a new size question for what is still missing.
             () => Assert.Equal(2, _fx.SizeQuestions()),
             "下载更新文件失败！"),
+        "download redirected to a file" => new(
+            () => _content.Redirect(".bundle", "file:///etc/passwd"),
+            t => t == "Download resource failed, retry?",
+            _content.Mend,
+            () => Assert.Equal(2, _fx.SizeQuestions()),
+            "the redirect to file:///etc/passwd was not followed"),
         _ => throw new ArgumentException(name),
     };
 
+    /// <summary>The debug server list (asked from the content host) fails as the fault makes it, and its dialog names the result.</summary>
+    private Road ServerListRoad(Action<string> fault, string result) => new(
+        () =>
+        {
+            _debug = true;
+            fault("/public/serverlist/");
+        },
+        t => t == "DownloadServerList: " + result,
+        _content.Mend,
+        () => Assert.Equal(2, _content.Count("/public/serverlist/serverlist.json")));
+
     public static TheoryData<string> Roads => new()
     {
-        "offline at start", "platform start", "server list", "package initialisation", "version request",
-        "offline at version check", "manifest update", "download",
+        "offline at start", "platform start", "server list", "server list without end", "server list held", "package initialisation", "version request",
+        "offline at version check", "manifest update", "download", "download redirected to a file",
     };
 
     private void Start() => _fx.Start(_debug, _content.Url, _content.KeyFile);

@@ -66,6 +66,12 @@ public sealed class ContentHost : IDisposable
     /// <summary>Requests whose path contains the text answer 200 with this body.</summary>
     public void Answer(string pathPart, string body, int times = int.MaxValue) => Add(new Rule(pathPart, 200, body, times));
 
+    /// <summary>Requests whose path contains the text are redirected (302) to this address.</summary>
+    public void Redirect(string pathPart, string location) => Add(new Rule(pathPart, 302, null, int.MaxValue) { Location = location });
+
+    /// <summary>Requests whose path contains the text get a body without end.</summary>
+    public void Endless(string pathPart) => Add(new Rule(pathPart, 200, null, int.MaxValue) { Endless = true });
+
     /// <summary>Files whose path contains the text are sent half, and the rest only after <see cref="Release"/>.</summary>
     public void Hold(string pathPart) => Add(new Rule(pathPart, 200, null, int.MaxValue) { Held = true });
 
@@ -111,12 +117,25 @@ public sealed class ContentHost : IDisposable
             await SendHeld(context, path);
             return;
         }
+        if (hit.Endless)
+        {
+            var block = new byte[64 * 1024];
+            try
+            {
+                while (true) await context.Response.Body.WriteAsync(block, context.RequestAborted);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+                return;
+            }
+        }
         if (hit.BytesPerSecond > 0)
         {
             await SendSlowly(context, path, hit.BytesPerSecond);
             return;
         }
         context.Response.StatusCode = hit.Status;
+        if (hit.Location is not null) context.Response.Headers.Location = hit.Location;
         if (hit.Body is not null) await context.Response.WriteAsync(hit.Body);
     }
 
@@ -163,5 +182,7 @@ public sealed class ContentHost : IDisposable
         public int Left { get; set; } = times;
         public bool Held { get; init; }
         public int BytesPerSecond { get; init; }
+        public string? Location { get; init; }
+        public bool Endless { get; init; }
     }
 }

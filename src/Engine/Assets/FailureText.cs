@@ -23,6 +23,8 @@ public static class FailureText
     public const string NoReply = "no answer";
     public const string TooSlow = "the connection is too slow";
     public const string TooMuchData = "the server sent more data than expected";
+    public const string Encoded = "the server sent a compressed file that was not asked for";
+    public const string BadRedirect = "the server sent a redirect that cannot be followed";
     public const string InvalidVersion = "the server sent an invalid version";
     public const string ListNotTrusted = "the resource list failed its security check";
     public const string ListDamaged = "the resource list is damaged";
@@ -90,6 +92,8 @@ public static class FailureText
                 case HttpRequestError.ConfigurationLimitExceeded:
                     return TooMuchData;
             }
+            // Only a redirect that was not followed fails with a 3xx status.
+            if ((int?)http.StatusCode is >= 300 and < 400) return BadRedirect;
         }
         if (Inner<TimeoutException>(e) is not null) return NoReply;
         return socket?.SocketErrorCode switch

@@ -125,6 +125,8 @@ public sealed class PackageManifest
         private List<PackageAsset>? _assets;
         // Assets read before the files: their file is looked up once the files are known.
         private List<int>? _unresolved;
+        // The sizes' sum is the download's total: it must fit a long, or counting it would overflow.
+        private long _total;
 
         public PackageManifest Read(ref Utf8JsonReader r)
         {
@@ -224,6 +226,8 @@ public sealed class PackageManifest
             if (!PackageNames.IsValidFileName(name)) throw Bad(source, At("files", i, "name"), $"'{PackageNames.Shorten(name)}' is not a plain file name");
             if (!_folded.Add(name) || _names.ContainsKey(name)) throw Bad(source, At("files", i, "name"), $"'{name}' is listed twice");
             if (size < 0) throw Bad(source, At("files", i, "size"), "must be a whole number of bytes, 0 or more");
+            if (size > long.MaxValue - _total) throw Bad(source, At("files", i, "size"), $"brings the package's total past {long.MaxValue} bytes");
+            _total += size;
             if (hash is null) throw Bad(source, At("files", i, "sha256"), "must be a string");
             if (hash.Length != 64 || hash.AsSpan().ContainsAnyExcept(HexDigits)) throw Bad(source, At("files", i, "sha256"), "must be 64 hexadecimal digits");
             var file = new PackageFile(name, size, hash.ToLowerInvariant());

@@ -12,7 +12,8 @@ public static partial class PackageNames
     public const int MaxVersionLength = 64;
     public const int MaxFileNameLength = 128;
 
-    [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._-]*$", RegexOptions.CultureInvariant)]
+    // \z, not $: "$" also matches before a final newline, which would let "name\n" pass.
+    [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9._-]*\\z", RegexOptions.CultureInvariant)]
     private static partial Regex Plain();
 
     public static bool IsPlainName(string? text, int maxLength) =>
@@ -46,10 +47,21 @@ public static partial class PackageNames
     /// <summary>Name of the manifest's signature: the manifest name plus ".sig".</summary>
     public static string SignatureFile(string package, string version) => ManifestFile(package, version) + ".sig";
 
+    /// <summary>A text for an error: at most 80 characters, and control and invisible characters written out, so the error shows what was wrong.</summary>
     internal static string Shorten(string? text)
     {
         if (text is null) return "<none>";
-        var t = text.Length > 80 ? text[..80] + "…" : text;
-        return t.Replace("\n", "\\n").Replace("\r", "\\r");
+        var t = text.Length > 80 ? text[..80] : text;
+        var sb = new System.Text.StringBuilder(t.Length + 8);
+        foreach (var c in t)
+        {
+            if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format)
+                sb.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else sb.Append(c);
+        }
+        if (t.Length < text.Length) sb.Append('…');
+        return sb.ToString();
     }
 }

@@ -6,7 +6,11 @@ namespace Engine.Assets;
 /// <summary>The package manager's HTTP client and its small whole-body requests (version file, manifest, signature).</summary>
 internal static class RemoteFetch
 {
-    public const int SmallFileLimit = 64 << 20;
+    /// <summary>The most a manifest may be.</summary>
+    public const int ManifestLimit = 64 << 20;
+
+    /// <summary>The most a version file or a signature may be: a version is at most 64 characters, a signature about 72 bytes.</summary>
+    public const int ShortFileLimit = 1024;
 
     public static readonly HttpClient Client = HttpClientFactory.Create(HttpClientSettings.Packages);
 
@@ -22,21 +26,21 @@ internal static class RemoteFetch
         return b.Uri;
     }
 
-    /// <summary>GETs a small file, trying the main address and then the fallback; the error names both.</summary>
-    public static async Task<byte[]> GetBytes(IRemoteServices remote, string fileName, TimeSpan timeout, string? query, CancellationToken token)
+    /// <summary>GETs a small file of at most <paramref name="limit"/> bytes, trying the main address and then the fallback; the error names both.</summary>
+    public static async Task<byte[]> GetBytes(IRemoteServices remote, string fileName, int limit, TimeSpan timeout, string? query, CancellationToken token)
     {
         var main = Address(remote, fileName, false, query);
         var fallback = Address(remote, fileName, true, query);
         try
         {
-            return await GetOnce(main, timeout, token).ConfigureAwait(false);
+            return await GetOnce(main, limit, timeout, token).ConfigureAwait(false);
         }
         catch (PackageException first) when (!token.IsCancellationRequested)
         {
             if (fallback == main) throw;
             try
             {
-                return await GetOnce(fallback, timeout, token).ConfigureAwait(false);
+                return await GetOnce(fallback, limit, timeout, token).ConfigureAwait(false);
             }
             catch (PackageException second)
             {
@@ -61,7 +65,25 @@ internal static class RemoteFetch
         return bytes;
     }
 
-    private static async Task<byte[]> GetOnce(Uri url, TimeSpan timeout, CancellationToken token)
+    /// <summary>
+    /// The codings of an answer other than "identity" (and, for the transfer, "chunked"), as "HEADER CODINGS", or
+    /// null. The client asks for none: a coded body is not the stored file, so its size, hash or signature would
+    /// fail with a misleading reason.
+    /// </summary>
+    public static string? UnaskedEncoding(HttpResponseMessage response)
+    {
+        static bool Plain(string c) => c.Equals("identity", StringComparison.OrdinalIgnoreCase) || c.Equals("chunked", StringComparison.OrdinalIgnoreCase);
+        var content = response.Content.Headers.ContentEncoding.Where(c => !Plain(c)).ToArray();
+        if (content.Length > 0) return "Content-Encoding " + string.Join(", ", content);
+        var transfer = response.Headers.TransferEncoding.Select(t => t.Value).Where(c => !Plain(c)).ToArray();
+        return transfer.Length > 0 ? "Transfer-Encoding " + string.Join(", ", transfer) : null;
+    }
+
+    /// <summary>The failure text of an answer with a coding the client did not ask for.</summary>
+    public static string EncodingRefused(Uri url, string coding) =>
+        $"{url} answered with {coding}, which was not asked for: the server must send the file as it is stored.";
+
+    private static async Task<byte[]> GetOnce(Uri url, int limit, TimeSpan timeout, CancellationToken token)
     {
         var host = FailureText.HostOf(url);
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(token);
@@ -73,8 +95,10 @@ internal static class RemoteFetch
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new PackageException($"GET {url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}.") { Reason = FailureText.Status(response.StatusCode), Host = host };
-            if (response.Content.Headers.ContentLength > SmallFileLimit)
-                throw new PackageException($"GET {url} answered {response.Content.Headers.ContentLength} bytes, more than the {SmallFileLimit} allowed.") { Reason = FailureText.TooMuchData, Host = host };
+            if (UnaskedEncoding(response) is { } coding)
+                throw new PackageException("GET " + EncodingRefused(url, coding)) { Reason = FailureText.Encoded, Host = host };
+            if (response.Content.Headers.ContentLength > limit)
+                throw new PackageException($"GET {url} answered {response.Content.Headers.ContentLength} bytes, more than the {limit} allowed.") { Reason = FailureText.TooMuchData, Host = host };
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             if (response.Content.Headers.ContentLength is { } length) return await ReadExactly(url, body, (int)length, cts.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
@@ -82,8 +106,8 @@ internal static class RemoteFetch
             int n;
             while ((n = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
             {
-                if (buffer.Length + n > SmallFileLimit)
-                    throw new PackageException($"GET {url} sent more than the {SmallFileLimit} bytes allowed.") { Reason = FailureText.TooMuchData, Host = host };
+                if (buffer.Length + n > limit)
+                    throw new PackageException($"GET {url} sent more than the {limit} bytes allowed.") { Reason = FailureText.TooMuchData, Host = host };
                 buffer.Write(chunk, 0, n);
             }
             return buffer.ToArray();

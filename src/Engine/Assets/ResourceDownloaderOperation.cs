@@ -416,6 +416,8 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                 {
                     throw new TransferException($"{url} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}.", FailureText.Status(response.StatusCode));
                 }
+                if (RemoteFetch.UnaskedEncoding(response) is { } coding)
+                    throw new TransferException(RemoteFetch.EncodingRefused(url, coding), FailureText.Encoded);
                 if (response.Content.Headers.ContentLength is { } announced && announced != file.Size - start)
                     throw new TransferException($"{url} announced {announced} bytes, but {file.Size - start} were expected (the manifest says {file.Size} bytes).", FailureText.FileMismatch);
 
@@ -449,12 +451,13 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         }
         catch (HttpRequestException e)
         {
-            throw new TransferException($"{url} failed after {position} of {file.Size} bytes: {e.Message}", FailureText.Transport(e));
+            // The bytes received so far are the count's: the position is set only when the body has ended.
+            throw new TransferException($"{url} failed after {counted.Value} of {file.Size} bytes: {e.Message}", FailureText.Transport(e));
         }
         catch (IOException e) when (e is HttpIOException || e.InnerException is System.Net.Sockets.SocketException or HttpIOException)
         {
             // Transport failures; a failure to write the cache stays an IOException of its own.
-            throw new TransferException($"{url} broke off after {position} of {file.Size} bytes: {e.Message}", FailureText.BrokeOff);
+            throw new TransferException($"{url} broke off after {counted.Value} of {file.Size} bytes: {e.Message}", FailureText.BrokeOff);
         }
         // The rename keeps the write time, so it is read from the open file (no look-up by path afterwards).
         var written = File.GetLastWriteTimeUtc(part.SafeFileHandle);

@@ -181,7 +181,7 @@ public sealed class ResourcePackage
         var query = appendTimeTicks ? "t=" + DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
         op.RunInBackground(async () =>
         {
-            var bytes = await RemoteFetch.GetBytes(remote, name, Seconds(timeout), query, _life.Token).ConfigureAwait(false);
+            var bytes = await RemoteFetch.GetBytes(remote, name, RemoteFetch.ShortFileLimit, Seconds(timeout), query, _life.Token).ConfigureAwait(false);
             var text = DecodeVersion(bytes, name);
             op.Succeed(() => op.PackageVersion = text);
         }, e => ($"Package {PackageName} version request failed: {Describe(e)}",
@@ -194,7 +194,8 @@ public sealed class ResourcePackage
         string text;
         try
         {
-            text = new UTF8Encoding(false, true).GetString(bytes).Trim().TrimStart('\uFEFF');
+            // The byte order mark goes first: spaces after it are spaces around the version too.
+            text = new UTF8Encoding(false, true).GetString(bytes).TrimStart('\uFEFF').Trim();
         }
         catch (DecoderFallbackException)
         {
@@ -252,11 +253,11 @@ public sealed class ResourcePackage
             if (manifest is null)
             {
                 var name = PackageNames.ManifestFile(PackageName, packageVersion);
-                var bytes = await RemoteFetch.GetBytes(remote, name, Seconds(timeout), null, _life.Token).ConfigureAwait(false);
+                var bytes = await RemoteFetch.GetBytes(remote, name, RemoteFetch.ManifestLimit, Seconds(timeout), null, _life.Token).ConfigureAwait(false);
                 byte[] signature;
                 try
                 {
-                    signature = await RemoteFetch.GetBytes(remote, PackageNames.SignatureFile(PackageName, packageVersion), Seconds(timeout), null, _life.Token).ConfigureAwait(false);
+                    signature = await RemoteFetch.GetBytes(remote, PackageNames.SignatureFile(PackageName, packageVersion), RemoteFetch.ShortFileLimit, Seconds(timeout), null, _life.Token).ConfigureAwait(false);
                 }
                 catch (PackageException e)
                 {

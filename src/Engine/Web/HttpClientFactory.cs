@@ -10,7 +10,7 @@ internal static class HttpClientFactory
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = settings.Decompression,
-            AllowAutoRedirect = true,
+            AllowAutoRedirect = !settings.CheckRedirects,
             MaxAutomaticRedirections = settings.MaxRedirects,
             MaxConnectionsPerServer = settings.MaxConnectionsPerServer,
             // Renewed connections follow DNS changes; a pooled connection otherwise lives as long as the process.
@@ -20,7 +20,8 @@ internal static class HttpClientFactory
             UseCookies = false,
         };
         // Time-outs are the callers' own (a request's timeout, idle time for downloads), never the client's.
-        var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        HttpMessageHandler top = settings.CheckRedirects ? new CheckedRedirectHandler(handler, settings.MaxRedirects) : handler;
+        var client = new HttpClient(top) { Timeout = Timeout.InfiniteTimeSpan };
         return client;
     }
 }

@@ -17,11 +17,13 @@ internal sealed record HttpClientSettings
 
     /// <summary>
     /// Package files: bodies as sent (sizes and hashes are of the stored bytes, and ranges resume them), many
-    /// parallel downloads to one host, connections renewed often so a moved CDN address is picked up.
+    /// parallel downloads to one host, connections renewed often so a moved CDN address is picked up, and
+    /// redirects checked (a host, or anyone on the way over plain HTTP, may send one anywhere).
     /// </summary>
     public static readonly HttpClientSettings Packages = new()
     {
         Decompression = DecompressionMethods.None,
+        CheckRedirects = true,
         MaxConnectionsPerServer = 64,
         ConnectionLifetime = TimeSpan.FromMinutes(2),
         IdleTimeout = TimeSpan.FromSeconds(30),
@@ -30,6 +32,8 @@ internal sealed record HttpClientSettings
 
     public DecompressionMethods Decompression { get; init; }
     public int MaxRedirects { get; init; } = 50;
+    /// <summary>Redirects followed by <see cref="CheckedRedirectHandler"/> instead of the socket handler.</summary>
+    public bool CheckRedirects { get; init; }
     public int MaxConnectionsPerServer { get; init; } = int.MaxValue;
     public TimeSpan ConnectionLifetime { get; init; } = TimeSpan.FromMinutes(5);
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(1);

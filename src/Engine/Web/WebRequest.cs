@@ -62,6 +62,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds of real time after which the platform ends the transfer itself; 0 means none.</summary>
     public int timeout { get; set; }
 
+    /// <summary>The most bytes of body the request takes (0: no limit); a longer body fails as a data processing error.</summary>
+    public long MaxBodyBytes { get; set; }
+
     public WebRequestResult result => _outcome?.Result ?? WebRequestResult.InProgress;
 
     /// <summary>Error text of a failed request; none on success or while in progress.</summary>
@@ -278,6 +281,7 @@ public sealed class WebRequest : IDisposable
         int n;
         while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
         {
+            if (MaxBodyBytes > 0 && buffer.Length + n > MaxBodyBytes) throw new BodyTooLongException(MaxBodyBytes);
             buffer.Write(chunk, 0, n);
             Interlocked.Add(ref _downloaded, n);
         }
@@ -299,6 +303,8 @@ public sealed class WebRequest : IDisposable
         if (_aborted) return Aborted();
         if (e is OperationCanceledException && token.IsCancellationRequested)
             return Failure(WebRequestResult.ConnectionError, $"Request timeout after {timeout} s");
+        if (e is BodyTooLongException)
+            return Failure(WebRequestResult.DataProcessingError, e.Message);
         if (Find<InvalidDataException>(e) is { } invalid)
             return Failure(WebRequestResult.DataProcessingError, $"Failed to decode the response body: {invalid.Message}");
         if (_localPath is not null)
@@ -431,4 +437,6 @@ public sealed class WebRequest : IDisposable
     private static string Printable(string s) => s.ReplaceLineEndings("\\n");
 
     private sealed record Outcome(WebRequestResult Result, long Code, string? Error, byte[]? Data, string? Charset, Dictionary<string, string>? Headers);
+
+    private sealed class BodyTooLongException(long limit) : Exception($"The response body is longer than the {limit} bytes allowed");
 }

@@ -24,6 +24,7 @@ public sealed class PackageFormatTests : IDisposable
     [InlineData("v1%2f", false)]
     [InlineData("", false)]
     [InlineData("é1", false)]
+    [InlineData("v1\n", false)]
     public void Version_texts_pass_only_when_they_cannot_change_a_path_or_address(string version, bool valid)
     {
         Assert.Equal(valid, PackageNames.IsValidVersion(version));
@@ -44,6 +45,10 @@ public sealed class PackageFormatTests : IDisposable
         { Manifest(GoodFile("../x"), ""), "files[0].name '../x' is not a plain file name" },
         { Manifest(GoodFile("/etc/x"), ""), "files[0].name '/etc/x' is not a plain file name" },
         { Manifest(GoodFile("a/b"), ""), "is not a plain file name" },
+        { Manifest(GoodFile("a.bundle\\n"), ""), "files[0].name 'a.bundle\\n' is not a plain file name" },
+        { Manifest(GoodFile("a.bundle\\u0000"), ""), "files[0].name 'a.bundle\\u0000' is not a plain file name" },
+        { Manifest($$"""{ "name": "a", "size": {{long.MaxValue}}, "sha256": "{{Hash}}" }, { "name": "b", "size": 1, "sha256": "{{Hash}}" }""", ""),
+            $"files[1].size brings the package's total past {long.MaxValue} bytes" },
         { Manifest(GoodFile() + "," + GoodFile("A.bundle"), ""), "files[1].name 'A.bundle' is listed twice" },
         { Manifest($$"""{ "name": "a", "size": -1, "sha256": "{{Hash}}" }""", ""), "files[0].size must be a whole number" },
         { Manifest("""{ "name": "a", "size": 1, "sha256": "xyz" }""", ""), "files[0].sha256 must be 64 hexadecimal digits" },

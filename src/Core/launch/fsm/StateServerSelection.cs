@@ -27,12 +27,18 @@ public sealed class StateServerSelection(FSM<LaunchState> fsm, Launch target) : 
         UIServerSelectionDebug.OpenServerSelection(() => Fsm.ChangeState(LaunchState.StartGame));
     }
 
+    private const int ServerListTimeout = 10;
+    private const int ServerListLimit = 1 << 20;
+
     private static async Task<CommonAsyncResult> GetServerList()
     {
         TypeEventSystem.Global.Send(new ProgressEvent { Show = false, Describe = LangManager.Instance.GetData("STRID_GetServerList"), Progress = 0 });
         if (ServerSetting.LoginData.ServerList is { Count: > 0 }) return CommonAsyncResult.Success_;
 
         using var request = WebRequest.Get(ServerSetting.LoginData.ServerListUrl);
+        // A host that holds the list, or sends one without end, gets the retry dialog instead of a boot that waits for ever.
+        request.timeout = ServerListTimeout;
+        request.MaxBodyBytes = ServerListLimit;
         try
         {
             await request.SendWebRequest().ToTask();
