@@ -13,8 +13,9 @@ public static class Program
             .Check(ToolCommandLine.FolderProblem);
         var cache = new Option<string?>("--cache") { Description = "Folder for the temporary cache (default: under the system's temp folder).", HelpName = "DIR" }
             .Check(ToolCommandLine.FolderProblem);
+        // The player only reads this folder, so it must be there: a boot without its files could only end in a retry dialog.
         var readOnlyData = new Option<string?>("--readonly-data") { Description = "Read-only data folder (default: StreamingAssets beside the executable).", HelpName = "DIR" }
-            .Check(ToolCommandLine.FolderProblem);
+            .Check(path => Directory.Exists(path) ? null : $"takes an existing folder (the player's read-only data), and {ToolCommandLine.Quote(path)} is none.");
         var network = ToolCommandLine.Choice("--network", "Network reachability to report instead of the machine's.", "none", "carrier", "local");
         var layout = new Option<string?>("--layout") { Description = "Shows one built-in layout alone, for checking it by eye (e.g. Prefab/UIConfirmView).", HelpName = "NAME" }
             .Check(PlayerScenes.LayoutProblem);

@@ -39,6 +39,8 @@ public sealed class PlayerCommandLineTests : IDisposable
         { "an unknown option", ["--bogus"], "unknown option '--bogus'." },
         { "an argument", ["extra"], "unexpected argument 'extra'." },
         { "a missing value", ["--data"], "--data needs a value (DIR)" },
+        { "a read-only data folder that is not there", ["--readonly-data", "$DIR/none"], "--readonly-data takes an existing folder (the player's read-only data), and '" },
+        { "a file as the read-only data folder", ["--readonly-data", "$DIR/file"], "--readonly-data takes an existing folder (the player's read-only data), and '" },
     };
 
     [Theory]
