@@ -82,7 +82,8 @@ public static class KeyTool
 
     private static string? ReadKeyFile(string path, string what, out string? problem)
     {
-        problem = null;
+        problem = path.Length == 0 ? $"takes {what}, not ''." : null;
+        if (problem is not null) return null;
         try
         {
             var info = new FileInfo(path);

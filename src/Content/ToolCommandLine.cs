@@ -170,6 +170,8 @@ internal static partial class ToolCommandLine
     /// <summary>What is wrong with a path given as a folder to write: it is a file, or lies under one.</summary>
     public static string? FolderProblem(string path)
     {
+        // An empty value is often an unset shell variable.
+        if (path.Length == 0) return "takes a folder, not ''.";
         string full;
         try
         {
@@ -191,6 +193,7 @@ internal static partial class ToolCommandLine
     /// <summary>What is wrong with a path given as a file to write: it is a folder, or lies under a file.</summary>
     public static string? FileToWriteProblem(string path)
     {
+        if (path.Length == 0) return "takes a file name, not ''.";
         if (Directory.Exists(path)) return $"takes a file name, not the folder {Quote(path)}.";
         return FolderProblem(Path.GetDirectoryName(Path.GetFullPath(path)) ?? path) is null ? null
             : $"takes a file name in a folder, and a part of {Quote(path)} is a file.";

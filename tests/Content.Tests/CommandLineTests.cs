@@ -43,6 +43,7 @@ public sealed class CommandLineTests : IDisposable
         { "a query in the address", ["fetch", "http://127.0.0.1:9/p?x=1", "$DIR/data", "--key", "$DIR/key.pem.pub"], "without a query or fragment" },
         { "not http", ["fetch", "ftp://127.0.0.1/", "$DIR/data", "--key", "$DIR/key.pem.pub"], "URL takes an http or https address of a folder" },
         { "data is a file", ["fetch", "http://127.0.0.1:9/", "$DIR/file", "--key", "$DIR/key.pem.pub"], "DATA takes a folder, not the file" },
+        { "an empty data folder", ["fetch", "http://127.0.0.1:9/", "", "--key", "$DIR/key.pem.pub"], "DATA takes a folder, not ''." },
         { "data under a file", ["fetch", "http://127.0.0.1:9/", "$DIR/file/data", "--key", "$DIR/key.pem.pub"], "is a file." },
         { "the private key to check with", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/key.pem"], "is a private key: give '" },
         { "a file that is no key", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/file"], "--key takes a P-256 public key file" },

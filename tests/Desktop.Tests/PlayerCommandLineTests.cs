@@ -39,6 +39,9 @@ public sealed class PlayerCommandLineTests : IDisposable
         { "an unknown option", ["--bogus"], "unknown option '--bogus'." },
         { "an argument", ["extra"], "unexpected argument 'extra'." },
         { "a missing value", ["--data"], "--data needs a value (DIR)" },
+        { "an empty data folder", ["--data", ""], "--data takes a folder, not ''." },
+        { "an empty screenshot name", ["--screenshot", "", "--frames", "1"], "--screenshot takes a file name, not ''." },
+        { "an empty key file", ["--content", "http://127.0.0.1:9/", "--content-key", ""], "--content-key takes a public key file (PEM), not ''." },
         { "a read-only data folder that is not there", ["--readonly-data", "$DIR/none"], "--readonly-data takes an existing folder (the player's read-only data), and '" },
         { "a file as the read-only data folder", ["--readonly-data", "$DIR/file"], "--readonly-data takes an existing folder (the player's read-only data), and '" },
     };
