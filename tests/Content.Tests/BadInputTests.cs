@@ -256,6 +256,30 @@ public sealed class BadInputTests : IDisposable
         Directory.Delete(builtin, true);
     }
 
+    [Theory]
+    [InlineData("Packages")]
+    [InlineData("Packages/DefaultPackage")]
+    [InlineData("Packages/DefaultPackage/files")]
+    [InlineData("Packages/DefaultPackage/manifests")]
+    public void A_file_where_a_cache_folder_belongs_is_set_aside_and_the_cache_starts_again(string folder)
+    {
+        _f.AddSource("Assets/a.txt", "alpha");
+        _f.BuildAndServe(version: "v1");
+        var inTheWay = Path.Combine(Application.persistentDataPath, folder);
+        Directory.CreateDirectory(Path.GetDirectoryName(inTheWay)!);
+        File.WriteAllText(inTheWay, "not a folder");
+
+        var package = _f.Prepare();
+        var d = package.CreateResourceDownloader(4, 0, 10);
+        d.BeginDownload();
+        _f.Wait(d);
+        Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+        Assert.Equal("alpha", _f.Wait(package.LoadAssetAsync<TextAsset>("Assets/a.txt")).GetAssetObject<TextAsset>()!.text);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(inTheWay)!, Path.GetFileName(inTheWay) + ".damaged-*"));
+        Assert.Equal("not a folder", File.ReadAllText(aside));
+        Assert.Contains(_f.Log.Entries, e => e.Type == LogType.Warning && e.Text.Contains(inTheWay, StringComparison.Ordinal) && e.Text.Contains(aside, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Host_mode_without_a_public_key_fails_its_initialisation_and_says_so()
     {

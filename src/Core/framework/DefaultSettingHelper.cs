@@ -177,7 +177,7 @@ public class DefaultSettingHelper : SettingHelperBase
     {
         if (File.Exists(path))
         {
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+            var aside = Engine.Runtime.TempFiles.DamagedNameBeside(path);
             File.Move(path, aside);
             FrameworkLog.Warning(KeptAside, path, aside);
         }

@@ -52,6 +52,16 @@ internal sealed class PackageStore
 
     public void CreateCacheFolders()
     {
+        // A file where a cache folder belongs (a stray copy, a damaged file system) would fail every start
+        // until removed by hand: it is kept aside, as a damaged preference file is, and the cache starts again.
+        var root = RequireCache();
+        foreach (var folder in new[] { Path.GetDirectoryName(root), root, FilesFolder, ManifestFolder })
+        {
+            if (folder is null || Directory.Exists(folder) || (!File.Exists(folder) && new FileInfo(folder).LinkTarget is null)) continue;
+            var aside = TempFiles.DamagedNameBeside(folder);
+            File.Move(folder, aside);
+            EngineLog.LogWarning($"Package {Package}: '{folder}' is a file where the cache keeps a folder; it was moved to '{aside}'.");
+        }
         Directory.CreateDirectory(FilesFolder);
         Directory.CreateDirectory(ManifestFolder);
     }

@@ -151,7 +151,7 @@ public static class PlayerPrefs
         catch (Exception e) when (e is JsonException or FormatException or InvalidCastException or OverflowException or InvalidOperationException
                                       or IOException or UnauthorizedAccessException)
         {
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            var aside = TempFiles.DamagedNameBeside(path);
             string kept;
             try
             {

@@ -39,6 +39,10 @@ public static class TempFiles
     public static void RemoveStaleBeside(string path) =>
         RemoveStale(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileName(path) + ".*" + Suffix);
 
+    /// <summary>Where a damaged file is kept aside, beside itself with the time: "NAME.damaged-yyyyMMddHHmmssfff".</summary>
+    public static string DamagedNameBeside(string path) =>
+        path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+
     /// <summary>Deletes a file if it can; a file that stays is only a leftover.</summary>
     public static void TryDelete(string path)
     {
