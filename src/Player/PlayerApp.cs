@@ -83,7 +83,7 @@ public static class PlayerApp
                 }
                 catch (IOException e)
                 {
-                    Console.Error.WriteLine(e.Message);
+                    Console.Error.WriteLine("./run: " + e.Message);
                     status = 1;
                 }
             }

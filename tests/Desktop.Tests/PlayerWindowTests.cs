@@ -74,7 +74,7 @@ public sealed class PlayerWindowTests : IDisposable
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
         var (code, _, err) = RunPlayer("--scene", "start", "--data", Path.Combine(_dir, "data"), "--screenshot", pipe, "--frames", "1");
         Assert.True(code == 1, err);
-        Assert.Contains($"Screenshot '{pipe}' could not be written: it is not a regular file", err);
+        Assert.Contains($"./run: Screenshot '{pipe}' could not be written: it is not a regular file", err);
         Assert.Equal(0, new FileInfo(pipe).Length);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
