@@ -91,7 +91,7 @@ internal static class EmbeddedContent
             if (Directory.Exists(served) || File.Exists(served))
             {
                 EngineLog.LogWarning(File.Exists(listing)
-                    ? $"The embedded server's package {served} is damaged (a file lost, cut or in place of a folder) and is built again."
+                    ? $"The embedded server's package {served} is damaged (a file lost, cut, changed or in place of a folder) and is built again."
                     : $"The embedded server's package {served} has no listing of its files {listing} (an older player kept it) and is built again.");
                 TryDelete(served);
                 TryDeleteFile(served);
@@ -132,12 +132,17 @@ internal static class EmbeddedContent
         return new Prepared(served, publicPem, built);
     }
 
-    /// <summary>Beside each served folder: its files' relative paths and sizes, one "SIZE PATH" a line.</summary>
+    /// <summary>
+    /// Beside each served folder: its files' relative paths, sizes and SHA-256, one "SIZE SHA256 PATH" a line.
+    /// The hash catches a file changed in place with its size kept (a version file that names a version the
+    /// folder does not hold would fail every boot); the sample package is small enough to hash at each start.
+    /// </summary>
     private const string ListingSuffix = ".files";
 
     private static string[] Listing(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
-            .Select(f => string.Create(CultureInfo.InvariantCulture, $"{new FileInfo(f).Length} {Path.GetRelativePath(folder, f).Replace('\\', '/')}"))
+            .Select(f => string.Create(CultureInfo.InvariantCulture,
+                $"{new FileInfo(f).Length} {PackageFiles.HashFile(f)} {Path.GetRelativePath(folder, f).Replace('\\', '/')}"))
             .Order(StringComparer.Ordinal).ToArray();
 
     private static void WriteListing(string folder, string listing)
@@ -147,7 +152,7 @@ internal static class EmbeddedContent
         File.Move(temp, listing, overwrite: true);
     }
 
-    /// <summary>True when the served folder holds exactly the files of its listing, each of its size.</summary>
+    /// <summary>True when the served folder holds exactly the files of its listing, each of its size and hash.</summary>
     private static bool Intact(string served, string listing)
     {
         try

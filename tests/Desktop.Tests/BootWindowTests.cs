@@ -112,6 +112,7 @@ public sealed class BootWindowTests : IDisposable
     [InlineData("a file in place of the served folders")]
     [InlineData("a file in place of the served package")]
     [InlineData("the served version file emptied")]
+    [InlineData("the served version file changed, its size kept")]
     [InlineData("a served environment's folder gone")]
     public void The_player_executable_with_a_filled_cache_reaches_the_game_over_a_damaged_data_folder_file(string damage)
     {
@@ -144,6 +145,13 @@ public sealed class BootWindowTests : IDisposable
         else if (damage == "the served version file emptied")
         {
             File.WriteAllText(Path.Combine(served, "VelmarchHero/Environment/dist/Android/1.0.0/DefaultPackage.version"), "");
+        }
+        else if (damage == "the served version file changed, its size kept")
+        {
+            var version = Path.Combine(served, "VelmarchHero/Environment/dist/Android/1.0.0/DefaultPackage.version");
+            var bytes = File.ReadAllBytes(version);
+            bytes[0] = (byte)(bytes[0] == (byte)'a' ? 'b' : 'a');
+            File.WriteAllBytes(version, bytes);
         }
         else
         {
