@@ -23,7 +23,7 @@ public static class KeyTool
 
     /// <summary>What is wrong with a name given to write a key pair to (its own and the public key's, NAME.pub), as the end of "KEYFILE takes ..."; null when both can be written.</summary>
     public static string? KeyPairFileProblem(string path) =>
-        path.Length == 0 || path.EndsWith('/') ? $"takes a file name, not {ToolCommandLine.Quote(path)}."
+        path.EndsWith('/') ? $"takes a file name, not {ToolCommandLine.Quote(path)}."
         : ToolCommandLine.FileToWriteProblem(path)
           ?? (Directory.Exists(path + ".pub") ? $"takes a file name, and '{path}.pub' (where the public key goes) is a folder." : null);
 
@@ -82,8 +82,12 @@ public static class KeyTool
 
     private static string? ReadKeyFile(string path, string what, out string? problem)
     {
-        problem = path.Length == 0 ? $"takes {what}, not ''." : null;
-        if (problem is not null) return null;
+        problem = null;
+        if (path.Length == 0)
+        {
+            problem = $"takes {what}, not ''.";
+            return null;
+        }
         try
         {
             var info = new FileInfo(path);

@@ -52,7 +52,7 @@ public static class PackageBuilder
             .ToArray();
 
         RemoveStaleWork(outDir);
-        var work = Path.Combine(outDir, string.Create(CultureInfo.InvariantCulture, $"{WorkPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}"));
+        var work = Path.Combine(outDir, TempFiles.OwnedName(WorkPrefix));
         Directory.CreateDirectory(work);
         var total = sources.Sum(rel => new FileInfo(Path.Combine(src, rel)).Length);
         long bytesDone = 0;
@@ -148,10 +148,8 @@ public static class PackageBuilder
     {
         foreach (var folder in Directory.EnumerateDirectories(outDir, WorkPrefix + "*"))
         {
-            var name = Path.GetFileName(folder).AsSpan(WorkPrefix.Length);
-            var dash = name.IndexOf('-');
             // A name without a process id is an older tool's.
-            if (dash > 0 && int.TryParse(name[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && TempFiles.IsProcessRunning(pid)) continue;
+            if (TempFiles.OwnerOf(Path.GetFileName(folder), WorkPrefix) is { } pid && TempFiles.IsProcessRunning(pid)) continue;
             try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Engine.Assets;
-using static Content.FileKinds;
+using Engine.Runtime;
+using static Engine.Runtime.FileKinds;
 
 namespace Content;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Engine.Runtime;
 using Engine.Ui;
 using Microsoft.Xna.Framework;
@@ -127,22 +126,7 @@ public sealed class DesktopHost : EngineHost
     }
 
     /// <summary>True unless the path (links followed) is known to be something other than a regular file.</summary>
-    private static bool IsRegularOrUnknown(string path)
-    {
-        if (!OperatingSystem.IsLinux()) return true;
-        // statx's layout is the same on every architecture: the 16-bit mode at byte 28 of 256.
-        var buffer = new byte[256];
-        if (statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0) return true;
-        return (BitConverter.ToUInt16(buffer, 28) & FileTypeMask) == RegularFileType;
-    }
-
-    private const int AtCurrentFolder = -100;
-    private const uint StatxType = 1;
-    private const int FileTypeMask = 0xF000;
-    private const int RegularFileType = 0x8000;
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int statx(int dirfd, string pathname, int flags, uint mask, byte[] buffer);
+    private static bool IsRegularOrUnknown(string path) => !FileKinds.TryStat(path, out var entry, out _) || entry.Kind == FileKinds.Kind.File;
 
     protected override void Dispose(bool disposing)
     {

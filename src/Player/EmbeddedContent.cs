@@ -96,7 +96,7 @@ internal static class EmbeddedContent
                 TryDelete(served);
                 TryDeleteFile(served);
             }
-            var building = Path.Combine(root, $"{BuildingPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
+            var building = Path.Combine(root, TempFiles.OwnedName(BuildingPrefix));
             try
             {
                 var build = Path.Combine(building, "build");
@@ -255,13 +255,7 @@ internal static class EmbeddedContent
     }
 
     /// <summary>True when the name is PREFIX + PID + "-..." and no process with that id runs; a name of another form is left alone.</summary>
-    internal static bool OwnerGone(string name, string prefix)
-    {
-        var rest = name[prefix.Length..];
-        var dash = rest.IndexOf('-', StringComparison.Ordinal);
-        if (dash <= 0 || !int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) return false;
-        return !TempFiles.IsProcessRunning(pid);
-    }
+    internal static bool OwnerGone(string name, string prefix) => TempFiles.OwnerOf(name, prefix) is { } pid && !TempFiles.IsProcessRunning(pid);
 
     private static void TryDelete(string dir)
     {

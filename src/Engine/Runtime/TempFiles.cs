@@ -60,6 +60,19 @@ public static class TempFiles
         return int.TryParse(name.AsSpan(dot + 1, dash - dot - 1), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
     }
 
+    /// <summary>A work folder's name of this process's own: PREFIX + PID + "-" + a GUID, so a killed process's folder can be told from a live one's.</summary>
+    public static string OwnedName(string prefix) =>
+        string.Create(CultureInfo.InvariantCulture, $"{prefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
+
+    /// <summary>The process id in a name made by <see cref="OwnedName"/> with <paramref name="prefix"/>; null for a name of another form.</summary>
+    public static int? OwnerOf(string name, string prefix)
+    {
+        if (!name.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        var rest = name.AsSpan(prefix.Length);
+        var dash = rest.IndexOf('-');
+        return dash > 0 && int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
+    }
+
     /// <summary>True while a process with that id runs (this one included), so its leftovers are still its own.</summary>
     public static bool IsProcessRunning(int pid)
     {

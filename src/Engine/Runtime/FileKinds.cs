@@ -1,13 +1,13 @@
 using System.Runtime.InteropServices;
 
-namespace Content;
+namespace Engine.Runtime;
 
 /// <summary>
 /// What a path is, links followed, through statx (whose struct has one layout on every architecture): a
 /// regular file, a folder, or something that a read would block on or never finish (a FIFO, a device), with
 /// the device and inode that tell one folder from another whatever path leads to it.
 /// </summary>
-internal static partial class FileKinds
+public static partial class FileKinds
 {
     public enum Kind { File, Folder, Fifo, CharDevice, BlockDevice, Socket, Other }
 
