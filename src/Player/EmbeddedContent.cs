@@ -145,12 +145,8 @@ internal static class EmbeddedContent
                 $"{new FileInfo(f).Length} {PackageFiles.HashFile(f)} {Path.GetRelativePath(folder, f).Replace('\\', '/')}"))
             .Order(StringComparer.Ordinal).ToArray();
 
-    private static void WriteListing(string folder, string listing)
-    {
-        var temp = TempFiles.NameBeside(listing);
-        File.WriteAllLines(temp, Listing(folder));
-        File.Move(temp, listing, overwrite: true);
-    }
+    private static void WriteListing(string folder, string listing) =>
+        TempFiles.WriteAtomic(listing, Encoding.UTF8.GetBytes(string.Join('\n', Listing(folder)) + "\n"));
 
     /// <summary>True when the served folder holds exactly the files of its listing, each of its size and hash.</summary>
     private static bool Intact(string served, string listing)
@@ -204,9 +200,7 @@ internal static class EmbeddedContent
         {
             if (File.Exists(path) && File.ReadAllText(path).Trim() == publicPem.Trim()) return;
             EngineLog.LogWarning($"The embedded server's public key {path} did not match its private key and is written again; restart the player if this run's manifest check fails.");
-            var temp = TempFiles.NameBeside(path);
-            File.WriteAllText(temp, publicPem + "\n");
-            File.Move(temp, path, overwrite: true);
+            TempFiles.WriteAtomic(path, Encoding.UTF8.GetBytes(publicPem + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

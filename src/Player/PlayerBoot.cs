@@ -1,3 +1,4 @@
+using System.Text;
 using Content;
 using Engine.Assets;
 using Engine.Runtime;
@@ -77,17 +78,14 @@ public sealed class PlayerBoot : IDisposable
         var path = DebuggerCheckHelper.DebugFilePath;
         if (debug)
         {
-            var temp = TempFiles.NameBeside(path);
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 // Through a temporary file, so a player killed part-way leaves no half a switch behind.
-                File.WriteAllText(temp, DebugConfigText);
-                File.Move(temp, path, overwrite: true);
+                TempFiles.WriteAtomic(path, Encoding.UTF8.GetBytes(DebugConfigText));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                TempFiles.TryDelete(temp);
                 throw new IOException($"--debug could not write the debug-config file '{path}': {e.Message}", e);
             }
         }

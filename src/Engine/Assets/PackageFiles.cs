@@ -13,26 +13,8 @@ public static class PackageFiles
         return Convert.ToHexStringLower(SHA256.HashData(s));
     }
 
-    /// <summary>
-    /// Writes a temporary file beside the target and renames it over the target, so readers never see half a
-    /// file. The temporary name is the writer's own ("NAME.PID-RANDOM.tmp"), so two writers of one target
-    /// never share it, and it is removed when the write fails (a full disk leaves nothing behind).
-    /// </summary>
-    public static void WriteAtomic(string path, byte[] bytes)
-    {
-        var temp = TempName(path);
-        try
-        {
-            using (var s = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                s.Write(bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    /// <summary>Writes through a temporary file of this writer's own and a rename (see <see cref="TempFiles.WriteAtomic"/>).</summary>
+    public static void WriteAtomic(string path, byte[] bytes) => TempFiles.WriteAtomic(path, bytes);
 
     /// <summary>A temporary name beside <paramref name="path"/> that no other writer uses.</summary>
     public static string TempName(string path) => TempFiles.NameBeside(path);

@@ -12,6 +12,26 @@ public static class TempFiles
 {
     public const string Suffix = ".tmp";
 
+    /// <summary>
+    /// Writes a temporary file beside the target and renames it over the target, so readers never see half a
+    /// file; the temporary file is removed when the write fails (a full disk leaves nothing behind).
+    /// </summary>
+    public static void WriteAtomic(string path, byte[] bytes)
+    {
+        var temp = NameBeside(path);
+        try
+        {
+            using (var s = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                s.Write(bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
     /// <summary>A temporary name beside <paramref name="path"/> that no other writer uses.</summary>
     public static string NameBeside(string path) =>
         string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4))}{Suffix}");
