@@ -68,16 +68,13 @@ public static class PlayerPrefs
             }
             var path = CurrentPath;
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            var tmp = TempFiles.NameBeside(path);
             try
             {
-                File.WriteAllText(tmp, root.ToString(Formatting.Indented));
-                File.Move(tmp, path, overwrite: true);
+                // A save that does not land leaves no half-way file behind (a folder named prefs.json, a full disk).
+                TempFiles.WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(root.ToString(Formatting.Indented)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // A save that did not land leaves no half-way file behind (a folder named prefs.json, a full disk).
-                try { File.Delete(tmp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
                 throw new IOException($"Could not save the preferences to '{path}': {e.Message}", e);
             }
         }
