@@ -28,7 +28,7 @@ public static class Fetcher
         // The client's warnings (a damaged cached file, waiting for another download) are the fetch's too.
         EngineLog.LogMessageReceived += (text, _, type) =>
         {
-            if (type == LogType.Warning) log.WriteLine(text);
+            if (type == LogType.Warning) log.WriteLine($"{Program.Name}: {text}");
         };
         Application.persistentDataPath = Path.GetFullPath(dataFolder);
         AssetPackages.Initialize();
@@ -80,7 +80,7 @@ public static class Fetcher
     private static bool Check(AssetOperation op, TextWriter log)
     {
         if (op.Status == OperationStatus.Succeeded) return true;
-        log.WriteLine("content: " + op.ErrorDetail);
+        foreach (var line in op.ErrorDetail.Split('\n')) log.WriteLine($"{Program.Name}: {line.TrimEnd('\r')}");
         return false;
     }
 }

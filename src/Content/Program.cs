@@ -4,9 +4,12 @@ using Engine.Assets;
 
 namespace Content;
 
-/// <summary>The package tool: <c>content keygen</c>, <c>content build</c>, <c>content serve</c>, <c>content fetch</c>.</summary>
+/// <summary>The package tool: <c>./content-tool keygen</c>, <c>build</c>, <c>serve</c>, <c>fetch</c>.</summary>
 public static class Program
 {
+    /// <summary>The tool as its users call it: its usage lines and every failure or warning it prints begin with it.</summary>
+    public const string Name = "./content-tool";
+
     public static int Main(string[] args) => ToolCommandLine.Run(BuildCommand(), args);
 
     // A build reads and hashes every source file once; an hour is far past any package this tool makes.
@@ -25,8 +28,9 @@ public static class Program
             Console.WriteLine($"public key:  {pub}");
         }));
 
+        // What a command reads must exist; the folders it writes to (OUT of build, DATA, the key pair's) are made.
         var src = new Argument<string>("SRC") { Description = "Source folder of the package." }
-            .Check(ToolCommandLine.FolderProblem);
+            .Check(f => ToolCommandLine.ExistingFolderProblem(f, "the source folder of the package"));
         var outDir = new Argument<string>("OUT") { Description = "Output folder: package files, manifest, signature, version file." }
             .Check(ToolCommandLine.FolderProblem);
         var key = new Option<string>("--key") { Description = "Private key file (PEM) that signs the manifest.", Required = true, HelpName = "KEYFILE" }
@@ -64,7 +68,7 @@ public static class Program
         });
 
         var folder = new Argument<string>("OUT") { Description = "Folder to serve (the output of build)." }
-            .Check(f => ToolCommandLine.FolderProblem(f) ?? (Directory.Exists(f) ? null : $"takes the folder that a build wrote, and {ToolCommandLine.Quote(f)} does not exist."));
+            .Check(f => ToolCommandLine.ExistingFolderProblem(f, "the folder that a build wrote"));
         var port = ToolCommandLine.Number("--port", "Port (0 picks a free one).", 0, 65535, 8080);
         var host = new Option<string>("--host") { Description = "Address to listen on (an IP address, \"localhost\" or \"*\").", DefaultValueFactory = _ => "127.0.0.1", HelpName = "ADDRESS" }
             .Check(h => h is "localhost" or "*" || System.Net.IPAddress.TryParse(h, out _) ? null
@@ -87,7 +91,7 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                Console.Error.WriteLine($"./content-tool: {e.Message}");
+                Console.Error.WriteLine($"{Name}: {e.Message}");
                 return 1;
             }
             await using (server)
@@ -113,7 +117,7 @@ public static class Program
         fetch.SetAction(r => Fetcher.Fetch(r.GetValue(url)!, r.GetValue(data)!, File.ReadAllText(r.GetValue(publicKey)!), r.GetValue(package)!,
             r.GetValue(parallel), r.GetValue(retries), r.GetValue(timeout), Console.Error));
 
-        var root = ToolCommandLine.Root("./content-tool", "Velmarch package tool: signing keys, package builds, a content server and a client fetch.");
+        var root = ToolCommandLine.Root(Name, "Velmarch package tool: signing keys, package builds, a content server and a client fetch.");
         foreach (var command in new[] { keygen, build, serve, fetch }) root.Subcommands.Add(command);
         return root;
     }
@@ -127,7 +131,7 @@ public static class Program
         }
         catch (Exception e) when (e is PackageException or IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Console.Error.WriteLine($"./content-tool: {e.Message}");
+            Console.Error.WriteLine($"{Name}: {e.Message}");
             return 1;
         }
     }

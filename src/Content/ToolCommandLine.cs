@@ -8,7 +8,7 @@ using System.Text.RegularExpressions;
 namespace Content;
 
 /// <summary>
-/// How the project's command-line tools (the player's <c>./run</c>, <c>./content</c>) read their arguments:
+/// How the project's command-line tools (the player's <c>./run</c>, <c>./content-tool</c>) read their arguments:
 /// a usage error is one line that names the option and what it takes, then one line pointing to --help, and
 /// exit code 2; a failure while the command runs is one line and exit code 1; no stack trace for any input,
 /// and no user name or password from an address is ever printed.
@@ -181,7 +181,12 @@ internal static partial class ToolCommandLine
         {
             return $"takes a folder, not {Quote(path)}: {e.Message}";
         }
-        if (File.Exists(full)) return $"takes a folder, not the file {Quote(path)}.";
+        if (File.Exists(full))
+        {
+            return new FileInfo(full).LinkTarget is { } target && !Engine.Runtime.FileKinds.TryStat(full, out _, out var errno) && errno == Engine.Runtime.FileKinds.NoSuchEntry
+                ? $"takes a folder, and {Quote(path)} is a symbolic link to {Quote(target)}, which does not exist."
+                : $"takes a folder, not the file {Quote(path)}.";
+        }
         for (var parent = Path.GetDirectoryName(full); parent is not null; parent = Path.GetDirectoryName(parent))
         {
             if (File.Exists(parent)) return $"takes a folder, not {Quote(path)}: {Quote(parent)} is a file.";
@@ -189,6 +194,10 @@ internal static partial class ToolCommandLine
         }
         return null;
     }
+
+    /// <summary>What is wrong with a path given as a folder to read (<paramref name="what"/>): <see cref="FolderProblem"/>, or it does not exist.</summary>
+    public static string? ExistingFolderProblem(string path, string what) =>
+        FolderProblem(path) ?? (Directory.Exists(path) ? null : $"takes {what}, and {Quote(path)} does not exist.");
 
     /// <summary>What is wrong with a path given as a file to write: it is a folder, or lies under a file.</summary>
     public static string? FileToWriteProblem(string path)

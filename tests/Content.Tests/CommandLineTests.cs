@@ -17,6 +17,9 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "file"), "not a folder");
         Directory.CreateDirectory(Path.Combine(_dir, "out"));
         Directory.CreateDirectory(Path.Combine(_dir, "taken.pub"));
+        Directory.CreateDirectory(Path.Combine(_dir, "src"));
+        File.WriteAllText(Path.Combine(_dir, "src", "a.txt"), "a");
+        File.CreateSymbolicLink(Path.Combine(_dir, "dangling"), Path.Combine(_dir, "none"));
         using var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(_dir, "fifo"))!;
         Assert.True(mkfifo.WaitForExit(10_000) && mkfifo.ExitCode == 0, "mkfifo failed");
     }
@@ -67,6 +70,13 @@ public sealed class CommandLineTests : IDisposable
         { "an empty source folder name", ["build", "", "$DIR/out2", "--key", "$DIR/key.pem"], "SRC takes a folder, not ''" },
         { "a file as the source folder", ["build", "$DIR/file", "$DIR/out2", "--key", "$DIR/key.pem"], "SRC takes a folder, not the file '$DIR/file'." },
         { "a folder where the public key goes", ["keygen", "$DIR/taken"], "KEYFILE takes a file name, and '$DIR/taken.pub' (where the public key goes) is a folder." },
+        // What a command reads must exist; a folder it writes to is made (see Paths_that_a_command_writes_to_are_made).
+        { "a missing source folder", ["build", "$DIR/none", "$DIR/out2", "--key", "$DIR/key.pem"], "SRC takes the source folder of the package, and '$DIR/none' does not exist." },
+        { "a source folder under a missing folder", ["build", "$DIR/none/src", "$DIR/out2", "--key", "$DIR/key.pem"], "SRC takes the source folder of the package, and '$DIR/none/src' does not exist." },
+        { "a source folder that is a dangling link", ["build", "$DIR/dangling", "$DIR/out2", "--key", "$DIR/key.pem"], "SRC takes a folder, and '$DIR/dangling' is a symbolic link to '$DIR/none', which does not exist." },
+        { "a missing private key", ["build", "$DIR/src", "$DIR/out2", "--key", "$DIR/none.pem"], "--key takes a private key file (PEM), and '$DIR/none.pem' does not exist." },
+        { "a missing public key", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/none.pem.pub"], "--key takes a public key file (PEM), and '$DIR/none.pem.pub' does not exist." },
+        { "a folder to serve under a missing folder", ["serve", "$DIR/none/out"], "OUT takes the folder that a build wrote, and '$DIR/none/out' does not exist." },
     };
 
     [Theory]
@@ -113,13 +123,41 @@ public sealed class CommandLineTests : IDisposable
         await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetStringAsync(url + "x.txt"));
     }
 
-    [Fact]
-    public void A_fetch_that_fails_at_the_host_names_it_without_a_stack_trace()
+    public static TheoryData<string, string[], string> Failures => new()
     {
-        // Nothing listens on the discard port: the version request fails.
-        var (code, output) = Content("fetch", "http://127.0.0.1:9/pkg", Path.Combine(_dir, "data"), "--key", Path.Combine(_dir, "key.pem.pub"), "--timeout", "5", "--retries", "0");
-        Assert.Equal(1, code);
-        Assert.Contains("127.0.0.1:9", output);
+        { "keys that exist", ["keygen", "$DIR/key.pem"], "exists already; pass --force to replace it." },
+        { "a source folder with nothing to pack", ["build", "$DIR/out", "$DIR/out2", "--key", "$DIR/key.pem"], "holds no file to pack" },
+        { "a port that is taken", ["serve", "$DIR/out", "--port", "$PORT"], "cannot listen on 127.0.0.1:$PORT" },
+        // Nothing listens on the discard port: the version request fails. The data folder is made as the client makes it.
+        { "a host that does not answer", ["fetch", "http://127.0.0.1:9/pkg", "$DIR/new/data", "--key", "$DIR/key.pem.pub", "--timeout", "5", "--retries", "0"], "127.0.0.1:9" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failure_while_a_command_runs_is_said_in_lines_that_name_the_tool_and_exit_code_1(string what, string[] args, string expected)
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (code, output) = Content(args.Select(a => a.Replace("$PORT", port, StringComparison.Ordinal)).ToArray());
+        Assert.True(code == 1, $"{what}: exit code {code}\n{output}");
+        Assert.Contains(expected.Replace("$DIR", _dir, StringComparison.Ordinal).Replace("$PORT", port, StringComparison.Ordinal), output);
+        Assert.All(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.StartsWith("./content-tool: ", line));
         Assert.DoesNotContain("   at ", output);
+    }
+
+    public static TheoryData<string, string[], string> MadePaths => new()
+    {
+        { "keygen's folder", ["keygen", "$DIR/new/keys/k.pem"], "$DIR/new/keys/k.pem.pub" },
+        { "build's output folder", ["build", "$DIR/src", "$DIR/new/out", "--key", "$DIR/key.pem"], "$DIR/new/out/DefaultPackage.version" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MadePaths))]
+    public void Paths_that_a_command_writes_to_are_made(string what, string[] args, string made)
+    {
+        var (code, output) = Content(args);
+        Assert.True(code == 0, $"{what}: exit code {code}\n{output}");
+        Assert.True(File.Exists(made.Replace("$DIR", _dir, StringComparison.Ordinal)), $"{what}: no {made}\n{output}");
     }
 }

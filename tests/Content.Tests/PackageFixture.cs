@@ -230,7 +230,31 @@ public sealed class PackageFixture : IDisposable
         Host.Dispose();
         _server?.Dispose();
         _key.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        DeleteTree(Root);
+    }
+
+    /// <summary>
+    /// Removes the folder and all in it. A test may leave a name that is not UTF-8, which a string cannot hold
+    /// (the listing gives it with U+FFFD, a name that leads nowhere), so what the runtime cannot remove goes
+    /// through rm, which works on the bytes.
+    /// </summary>
+    private static void DeleteTree(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, true);
+            return;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (IOException)
+        {
+        }
+        using var rm = System.Diagnostics.Process.Start("rm", ["-rf", "--", folder])!;
+        if (!rm.WaitForExit(60_000)) rm.Kill();
+        if (Directory.Exists(folder)) throw new IOException($"The test folder {folder} could not be removed.");
     }
 
     private async Task Inject(HttpContext ctx, RequestDelegate next)

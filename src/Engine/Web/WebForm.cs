@@ -61,7 +61,7 @@ public sealed class WebForm
             if (_boundary is not null && !_parts.Any(p => Contains(p.Data, _boundary))) return _boundary;
             do
             {
-                _boundary = "VelmarchForm" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+                _boundary = "FormBoundary" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
             }
             while (_parts.Any(p => Contains(p.Data, _boundary)));
             return _boundary;
