@@ -47,7 +47,7 @@ internal sealed class LauncherScope : IDisposable
     public string Root { get; }
     public HeadlessHost Host { get; }
     public EngineLog.LogCapture Log { get; }
-    public DesktopHostActivity Desktop => JavaNative.DesktopHost;
+    public NativeHostActivity NativeHost => JavaNative.NativeHost;
 
     public string TablePath => Path.Combine(Application.streamingAssetsPath, "Localization", "language_tblanguage.json");
 
