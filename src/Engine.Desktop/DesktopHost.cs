@@ -32,7 +32,7 @@ public sealed class DesktopHost : EngineHost
     private int _wheel, _wheelSideways;
 
     public DesktopHost(DesktopHostOptions? options = null)
-        : base(EngineLayers.With((options ?? new DesktopHostOptions()).SystemLayers))
+        : base(EngineLayers.With((options ?? new DesktopHostOptions()).SystemLayers), options?.RunOptions)
     {
         _options = options ?? new DesktopHostOptions();
         if (_options.Width <= 0 || _options.Height <= 0)

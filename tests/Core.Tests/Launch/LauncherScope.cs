@@ -31,10 +31,12 @@ internal sealed class LauncherScope : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("launcher-").FullName;
         EngineLog.ConsoleEnabled = false;
-        Host = new HeadlessHost(Root, systemLayers: global::Launch.SystemLayers.All);
+        Host = new HeadlessHost(Root, systemLayers: global::Launch.SystemLayers.All, run: new RunOptions
+        {
+            StreamingAssetsPath = Path.Combine(Root, "StreamingAssets"),
+            InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+        });
         Log = EngineLog.Capture();
-        Application.streamingAssetsPath = Path.Combine(Root, "StreamingAssets");
-        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Application.systemLanguage = SystemLanguage.English;
         if (table is not null) WriteTable(table);
         if (debug)
