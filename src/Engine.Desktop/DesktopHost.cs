@@ -194,7 +194,7 @@ public sealed class DesktopHost : EngineHost
 
         protected override void Initialize()
         {
-            // The game names the product after the host has started, so the title is read when the window shows.
+            // Game code may rename the product after the run's options named it, so the title is read when the window shows.
             base.Window.Title = _host._options.Title ?? Application.productName;
             base.Initialize();
         }
