@@ -46,9 +46,7 @@ internal static class BenchBoot
     public static HeadlessHost Engine(string dataRoot)
     {
         EngineLog.ConsoleEnabled = false;
-        var host = new HeadlessHost(dataRoot, systemLayers: global::Launch.SystemLayers.All);
-        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        return host;
+        return new HeadlessHost(dataRoot, systemLayers: global::Launch.SystemLayers.All, run: new RunOptions { InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork });
     }
 
     /// <summary>Boots the launcher against the content host (or the embedded server) until the game's LaunchGame ran.</summary>

@@ -79,10 +79,16 @@ public class LoadingScreenFrameBench
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
         Directory.CreateDirectory(_root);
         EngineLog.ConsoleEnabled = false;
-        _window = new DesktopHost(new DesktopHostOptions { SystemLayers = global::Launch.SystemLayers.All });
-        Application.persistentDataPath = Path.Combine(_root, "persistent");
-        Application.temporaryCachePath = Path.Combine(_root, "cache");
-        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        _window = new DesktopHost(new DesktopHostOptions
+        {
+            SystemLayers = global::Launch.SystemLayers.All,
+            RunOptions = new RunOptions
+            {
+                PersistentDataPath = Path.Combine(_root, "persistent"),
+                TemporaryCachePath = Path.Combine(_root, "cache"),
+                InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+            },
+        });
         _window.RunOneFrame();
         _target = new RenderTarget2D(_window.GraphicsDevice, 1280, 720);
     }

@@ -23,14 +23,13 @@ public static class Fetcher
         // not happened yet; a caller's own setting wins.
         SetDefault("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
         SetDefault("DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT", Math.Clamp((parallel + 1) / 2, 1, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(run: new RunOptions { PersistentDataPath = Path.GetFullPath(dataFolder) });
         EngineLog.ConsoleEnabled = false;
         // The client's warnings (a damaged cached file, waiting for another download) are the fetch's too.
         EngineLog.LogMessageReceived += (text, _, type) =>
         {
             if (type == LogType.Warning) log.WriteLine($"{Program.Name}: {text}");
         };
-        Application.persistentDataPath = Path.GetFullPath(dataFolder);
         AssetPackages.Initialize();
         var p = AssetPackages.CreatePackage(package);
         var remote = new BaseUrlRemoteServices(baseUrl);

@@ -32,7 +32,7 @@ public sealed class DesktopHost : EngineHost
     private int _wheel, _wheelSideways;
 
     public DesktopHost(DesktopHostOptions? options = null)
-        : base(EngineLayers.With((options ?? new DesktopHostOptions()).SystemLayers))
+        : base(EngineLayers.With((options ?? new DesktopHostOptions()).SystemLayers), options?.RunOptions)
     {
         _options = options ?? new DesktopHostOptions();
         if (_options.Width <= 0 || _options.Height <= 0)
@@ -194,7 +194,7 @@ public sealed class DesktopHost : EngineHost
 
         protected override void Initialize()
         {
-            // The game names the product after the host has started, so the title is read when the window shows.
+            // Game code may rename the product after the run's options named it, so the title is read when the window shows.
             base.Window.Title = _host._options.Title ?? Application.productName;
             base.Initialize();
         }

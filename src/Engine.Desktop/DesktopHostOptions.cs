@@ -3,9 +3,12 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Engine.Desktop;
 
-/// <summary>Settings of the window host.</summary>
+/// <summary>Settings of the window host, and what the run is (<see cref="RunOptions"/>).</summary>
 public sealed record DesktopHostOptions
 {
+    /// <summary>What the run is: names, data folders, reachability, User-Agent, manifest key.</summary>
+    public RunOptions RunOptions { get; init; } = new();
+
     public int Width { get; init; } = Ui.Screen.DefaultWidth;
     public int Height { get; init; } = Ui.Screen.DefaultHeight;
     public string? Title { get; init; }

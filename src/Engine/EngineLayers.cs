@@ -11,7 +11,8 @@ namespace Engine;
 /// <summary>
 /// The engine's layers in the order a host resets them: the layers above the engine (the system's, given by
 /// whoever makes the host) first, then the engine's from the top down, the runtime's own state last. Every
-/// process-wide state of a layer is forgotten here and nowhere else.
+/// process-wide state of a layer is forgotten here and nowhere else, and what a run is (the host's
+/// <see cref="RunOptions"/>) is taken up here at every start.
 /// </summary>
 public static class EngineLayers
 {
@@ -19,11 +20,11 @@ public static class EngineLayers
     {
         new("kit", KitRuntime.Reset),
         new("native", NativeRuntime.Reset),
-        new("assets", AssetPackages.Reset),
+        new("assets", AssetPackages.Reset, Apply: c => c.Take(r => r.ManifestPublicKey, key => AssetPackages.ManifestPublicKey = key)),
         new("hot code", HotCodeRuntime.ResetSupplements),
-        new("web", WebRequest.Reset),
+        new("web", WebRequest.Reset, Apply: c => c.Take(r => r.UserAgent, agent => WebRequest.UserAgent = agent)),
         new("ui", UiRuntime.Reset, UiRuntime.EnsureInstalled),
-        new("runtime", RuntimeState.Reset),
+        new("runtime", RuntimeState.Reset, Apply: Application.Apply),
     };
 
     /// <summary>The system's layers (top first) followed by the engine's.</summary>

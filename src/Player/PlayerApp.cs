@@ -7,34 +7,15 @@ using Engine.Runtime;
 
 namespace Player;
 
-/// <summary>Starts the player: sets the folders, builds the first scene and runs the window host.</summary>
+/// <summary>Starts the player: the window host with what the run is, the first scene, and the frames.</summary>
 public static class PlayerApp
 {
     public static int Run(PlayerOptions options)
     {
-        // The host starts the engine (and resets it); everything the game sets comes after.
-        using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, SystemLayers = Launch.SystemLayers.All });
-        // The names come first: the default data folders are named after them.
-        Application.productName = "Velmarch Hero";
-        Application.companyName = "Velmarch";
-        Application.identifier = "com.velmarch.hero";
-        Engine.Web.WebRequest.UserAgent = "Velmarch/1.0";
-        if (options.DataFolder is { } data)
-        {
-            Application.persistentDataPath = Path.GetFullPath(data);
-            Directory.CreateDirectory(Application.persistentDataPath);
-        }
-        if (options.CacheFolder is { } cache) Application.temporaryCachePath = Path.GetFullPath(cache);
-        if (options.ReadOnlyDataFolder is { } readOnly) Application.streamingAssetsPath = Path.GetFullPath(readOnly);
-        if (options.Network is { } network)
-        {
-            Application.internetReachability = network switch
-            {
-                "none" => NetworkReachability.NotReachable,
-                "carrier" => NetworkReachability.ReachableViaCarrierDataNetwork,
-                _ => NetworkReachability.ReachableViaLocalAreaNetwork,
-            };
-        }
+        var run = RunOptionsOf(options);
+        if (run.PersistentDataPath is { } data) Directory.CreateDirectory(data);
+        // The host starts the engine with what the run is, and applies it again at every reset.
+        using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, SystemLayers = Launch.SystemLayers.All, RunOptions = run });
         LoadSystemAssemblies();
 
         // Ctrl+C and SIGTERM end the player as closing its window does: the loop stops, the boot and the
@@ -92,6 +73,27 @@ public static class PlayerApp
         host.Run();
         return signals.ExitCode ?? status;
     }
+
+    /// <summary>What the player's run is: the product's names, and the folders and reachability the command line gives.</summary>
+    internal static RunOptions RunOptionsOf(PlayerOptions options) => new()
+    {
+        ProductName = "Velmarch Hero",
+        CompanyName = "Velmarch",
+        Identifier = "com.velmarch.hero",
+        UserAgent = "Velmarch/1.0",
+        PersistentDataPath = FullPathOrNone(options.DataFolder),
+        TemporaryCachePath = FullPathOrNone(options.CacheFolder),
+        StreamingAssetsPath = FullPathOrNone(options.ReadOnlyDataFolder),
+        InternetReachability = options.Network switch
+        {
+            null => null,
+            "none" => NetworkReachability.NotReachable,
+            "carrier" => NetworkReachability.ReachableViaCarrierDataNetwork,
+            _ => NetworkReachability.ReachableViaLocalAreaNetwork,
+        },
+    };
+
+    private static string? FullPathOrNone(string? path) => path is null ? null : Path.GetFullPath(path);
 
     /// <summary>
     /// Loads the system's own assembly, so component types named in layouts resolve before anything in it

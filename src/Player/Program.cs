@@ -28,7 +28,7 @@ public static class Program
         var contentKey = new Option<string?>("--content-key") { Description = "Public key file (PEM) that the content host's manifests are signed with (default: the settings asset's key).", HelpName = "KEYFILE.pub" }
             .Check(KeyTool.PublicKeyFileProblem);
         var debug = new Option<bool>("--debug") { Description = "Writes the debug-config file first: file log and the server picker." };
-        var sdk = ToolCommandLine.Choice("--sdk", "Platform SDK interface: through the desktop host activity (the default) or the editor's (no native host layer).", "android", "editor");
+        var sdk = ToolCommandLine.Choice("--sdk", "Platform SDK interface: through the native host activity (the default) or the editor's (no native host layer).", "android", "editor");
         var width = ToolCommandLine.Number("--width", "Window width in pixels.", 1, 16384, 1280);
         var height = ToolCommandLine.Number("--height", "Window height in pixels.", 1, 16384, 720);
         var untilGame = new Option<bool>("--until-game") { Description = "Counts --frames from the moment the game logic has taken over from the launcher (for tests)." };

@@ -75,7 +75,7 @@ public sealed class GameWindowTests : IDisposable
         var okBox = Drawn.Within(result, 0, 0, 1280, 720);
         Assert.True(CountIn(ok, okBox, p => p.G > 170 && p.G > p.R + 40 && p.G > p.B + 30) > 100, "the result in the success colour (green)");
 
-        JavaNative.DesktopHost.Script("doLogin", HostAnswer.Failure);
+        JavaNative.NativeHost.Script("doLogin", HostAnswer.Failure);
         Click(screen, "Panel/Login");
         _w.Until(() => result.text.StartsWith("Login failed: ", StringComparison.Ordinal), "the failed login's result");
         _w.Frames(3);
@@ -83,7 +83,7 @@ public sealed class GameWindowTests : IDisposable
         var failedBox = Drawn.Box(result);
         Assert.True(CountIn(failed, failedBox, p => p.R > 200 && p.R > p.G + 60 && p.R > p.B + 60) > 100, "the failure in red");
         Assert.Equal(0, CountIn(failed, failedBox, p => p.G > 170 && p.G > p.R + 40 && p.G > p.B + 30));
-        JavaNative.DesktopHost.ClearScripts();
+        JavaNative.NativeHost.ClearScripts();
 
         // The support service hears of three unread messages; the game's Support button shows them with the user the login gave it.
         Assert.True(SupportService.RaiseEvent(SupportEventType.MessageArrival, "{\"msgCount\":3}").Wait(TimeSpan.FromSeconds(30)), "message event delivered");

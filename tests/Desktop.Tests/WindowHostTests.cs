@@ -26,6 +26,25 @@ public sealed class WindowHostTests
     }
 
     [WindowFact]
+    public void The_window_host_starts_with_what_the_run_is_and_a_reset_keeps_it()
+    {
+        using var w = new WindowScope("window-run-test", configure: o => o with
+        {
+            RunOptions = o.RunOptions with { ProductName = "Velmarch Hero", UserAgent = "Velmarch/1.0", InternetReachability = NetworkReachability.NotReachable },
+        });
+        string Seen() => $"{Application.productName} | {Engine.Web.WebRequest.UserAgent} | {Application.internetReachability} | {Path.GetFileName(Application.persistentDataPath)}";
+        w.Frames(1);
+        Assert.Equal("Velmarch Hero | Velmarch/1.0 | NotReachable | persistent", Seen());
+
+        Application.productName = "Other";
+        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Application.persistentDataPath = Path.Combine(w.Dir, "elsewhere");
+        w.Window.Reset();
+        w.Frames(1);
+        Assert.Equal("Velmarch Hero | Velmarch/1.0 | NotReachable | persistent", Seen());
+    }
+
+    [WindowFact]
     public void A_page_is_handed_to_the_desktop_opener_as_its_one_argument()
     {
         var dir = Directory.CreateTempSubdirectory("window-url-test-").FullName;

@@ -15,13 +15,12 @@ public sealed class WindowScope : IDisposable
     {
         Dir = Directory.CreateTempSubdirectory(name + "-").FullName;
         EngineLog.ConsoleEnabled = false;
-        var options = new DesktopHostOptions { SystemLayers = global::Launch.SystemLayers.All };
+        var run = new RunOptions { PersistentDataPath = Path.Combine(Dir, "persistent"), TemporaryCachePath = Path.Combine(Dir, "cache") };
+        Directory.CreateDirectory(run.PersistentDataPath);
+        Directory.CreateDirectory(run.TemporaryCachePath);
+        var options = new DesktopHostOptions { SystemLayers = global::Launch.SystemLayers.All, RunOptions = run };
         if (background is { } colour) options = options with { Background = colour };
         Window = new DesktopHost(configure?.Invoke(options) ?? options);
-        Application.persistentDataPath = Path.Combine(Dir, "persistent");
-        Application.temporaryCachePath = Path.Combine(Dir, "cache");
-        Directory.CreateDirectory(Application.persistentDataPath);
-        Directory.CreateDirectory(Application.temporaryCachePath);
         Log = EngineLog.Capture();
     }
 

@@ -19,8 +19,8 @@ public sealed class BootFailureTests : IDisposable
     public BootFailureTests()
     {
         _content = new ContentHost(_fx.Root);
-        JavaNative.DesktopHost.ClearScripts();
-        JavaNative.DesktopHost.ClearCalls();
+        JavaNative.NativeHost.ClearScripts();
+        JavaNative.NativeHost.ClearCalls();
     }
 
     public void Dispose()
@@ -44,12 +44,12 @@ public sealed class BootFailureTests : IDisposable
             () => Application.internetReachability = NetworkReachability.NotReachable,
             t => t == "This device is not connect to network. Please check your network settings and retry.",
             () => Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork,
-            () => Assert.Single(JavaNative.DesktopHost.CallsOf("doSDKInit"))),
+            () => Assert.Single(JavaNative.NativeHost.CallsOf("doSDKInit"))),
         "platform start" => new(
-            () => JavaNative.DesktopHost.Script("doSDKInit", HostAnswer.Failure),
+            () => JavaNative.NativeHost.Script("doSDKInit", HostAnswer.Failure),
             t => t == "Launch game failed, retry?",
-            JavaNative.DesktopHost.ClearScripts,
-            () => Assert.Equal(2, JavaNative.DesktopHost.CallsOf("doSDKInit").Count)),
+            JavaNative.NativeHost.ClearScripts,
+            () => Assert.Equal(2, JavaNative.NativeHost.CallsOf("doSDKInit").Count)),
         "server list" => ServerListRoad(p => _content.Fail(p), "ProtocolError"),
         "server list without end" => ServerListRoad(_content.Endless, "DataProcessingError"),
         "server list held" => ServerListRoad(_content.Hold, "ConnectionError"),

@@ -16,9 +16,8 @@ public sealed class BootFixture : IDisposable
         _ownsRoot = dataRoot is null;
         Root = dataRoot ?? Directory.CreateTempSubdirectory("boot-test-").FullName;
         EngineLog.ConsoleEnabled = false;
-        Host = new HeadlessHost(Root, systemLayers: global::Launch.SystemLayers.All);
+        Host = new HeadlessHost(Root, systemLayers: global::Launch.SystemLayers.All, run: new RunOptions { InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork });
         Log = EngineLog.Capture();
-        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
     private readonly bool _ownsRoot;

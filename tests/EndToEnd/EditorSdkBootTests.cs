@@ -18,7 +18,7 @@ public sealed class EditorSdkBootTests
 
         Assert.IsType<SdkInterfaceEditor>(ISdkSystem.SdkSystem!.Basic);
         // Not one call of the boot reached the host activity: no start, no login, no identifiers.
-        Assert.Empty(JavaNative.DesktopHost.Calls);
+        Assert.Empty(JavaNative.NativeHost.Calls);
 
         // The game's login: no native platform, so no session, and the result names the user instead.
         Assert.Equal("", Launch.ServerSetting.LoginData.UnionChannelParams);

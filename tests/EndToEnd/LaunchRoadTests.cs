@@ -39,19 +39,19 @@ public sealed class LaunchRoadTests
     {
         using var fx = new BootFixture();
         Application.systemLanguage = SystemLanguage.English;
-        File.WriteAllText(Path.Combine(Application.persistentDataPath, DesktopHostActivity.ScriptFileName),
+        File.WriteAllText(Path.Combine(Application.persistentDataPath, NativeHostActivity.ScriptFileName),
             """{ "doSDKInit": { "answer": "failure", "times": 1 } }""");
         fx.Start();
 
         var failed = fx.WaitDialog("the start failure dialog");
         Assert.Equal("Launch game failed, retry?", BootFixture.DialogText(failed));
-        Assert.Single(JavaNative.DesktopHost.CallsOf("doSDKInit"));
+        Assert.Single(JavaNative.NativeHost.CallsOf("doSDKInit"));
 
         BootFixture.Click(failed, "Confirm");
         fx.Host.Step();
         var question = fx.WaitDialog("the download size question");
         Assert.Contains("MB", BootFixture.DialogText(question));
-        Assert.Equal(2, JavaNative.DesktopHost.CallsOf("doSDKInit").Count);
+        Assert.Equal(2, JavaNative.NativeHost.CallsOf("doSDKInit").Count);
 
         // The retry reused the loading screen.
         Assert.Single(LoadingScreens());

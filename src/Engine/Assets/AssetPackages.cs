@@ -14,8 +14,8 @@ public static class AssetPackages
     public static bool Initialized { get; private set; }
 
     /// <summary>
-    /// Public key that manifests must be signed with, when a package's cache parameters name none: the key
-    /// of the settings asset, or the one the player made for its embedded server.
+    /// Public key that manifests must be signed with, when a package's cache parameters name none: the run's
+    /// (the host's run options; the player's is its content host's).
     /// </summary>
     public static string? ManifestPublicKey { get; set; }
 

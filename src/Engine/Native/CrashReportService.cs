@@ -6,7 +6,7 @@ using Newtonsoft.Json;
 namespace Engine.Native;
 
 /// <summary>
-/// The crash-report service of the desktop host: each report the host's "reportError" receives is appended,
+/// The crash-report service of the native host: each report the host's "reportError" receives is appended,
 /// as one JSON line (time in UTC, message, stack trace), to <see cref="FileName"/> in the folder
 /// "CrashReports" of the persistent data folder. Safe from any thread.
 /// </summary>

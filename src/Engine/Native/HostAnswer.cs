@@ -1,6 +1,6 @@
 namespace Engine.Native;
 
-/// <summary>How the desktop host answers one method.</summary>
+/// <summary>How the native host answers one method.</summary>
 public enum HostAnswer
 {
     /// <summary>The normal answer: a success callback, or the method's value.</summary>

@@ -5,7 +5,7 @@ using Newtonsoft.Json.Linq;
 namespace Engine.Native;
 
 /// <summary>
-/// Reads the desktop host's script file: a JSON object whose members are host method names, each an object
+/// Reads the native host's script file: a JSON object whose members are host method names, each an object
 /// with "answer" ("success", "failure", "silent" or "raise") and optional "payload", "receiver", "message"
 /// and "times". The whole file is refused at its first fault; nothing of it is applied then.
 /// </summary>

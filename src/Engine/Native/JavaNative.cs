@@ -2,7 +2,7 @@ namespace Engine.Native;
 
 /// <summary>
 /// Entry to the Java native interface: the host activity is the player's current activity. On the desktop it
-/// is a <see cref="DesktopHostActivity"/> unless a host has been installed (tests, other hosts).
+/// is a <see cref="NativeHostActivity"/> unless a host has been installed (tests, other hosts).
 /// </summary>
 public static class JavaNative
 {
@@ -10,28 +10,28 @@ public static class JavaNative
     private static IJavaHost? s_host;
 
     /// <summary>
-    /// The player's current activity. The desktop host is made on first use and reads its script file then;
+    /// The player's current activity. The native host is made on first use and reads its script file then;
     /// a script file that is not valid raises here, naming the file and the fault.
     /// </summary>
     public static JavaObject GetCurrentActivity()
     {
         lock (Gate)
         {
-            s_host ??= new DesktopHostActivity();
+            s_host ??= new NativeHostActivity();
             return new JavaObject(s_host);
         }
     }
 
-    /// <summary>The desktop host activity, made now if needed (tests and tools script it); it raises as above.</summary>
-    public static DesktopHostActivity DesktopHost
+    /// <summary>The native host activity, made now if needed (tests and tools script it); it raises as above.</summary>
+    public static NativeHostActivity NativeHost
     {
         get
         {
             lock (Gate)
             {
-                if (s_host is DesktopHostActivity desktop) return desktop;
-                if (s_host is not null) throw new InvalidOperationException($"The current activity is {s_host.ClassName}, not the desktop host.");
-                var made = new DesktopHostActivity();
+                if (s_host is NativeHostActivity native) return native;
+                if (s_host is not null) throw new InvalidOperationException($"The current activity is {s_host.ClassName}, not the native host.");
+                var made = new NativeHostActivity();
                 s_host = made;
                 return made;
             }

@@ -14,7 +14,7 @@ public sealed class JavaObject
 
     public string ClassName => _host.ClassName;
 
-    /// <summary>The object behind the handle (the desktop host activity, for scripting in tests).</summary>
+    /// <summary>The object behind the handle (the native host activity, for scripting in tests).</summary>
     public IJavaHost Host => _host;
 
     /// <summary>Calls a method whose answer, if any, is not read.</summary>

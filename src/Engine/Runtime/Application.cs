@@ -3,15 +3,18 @@ using System.Net.NetworkInformation;
 
 namespace Engine.Runtime;
 
-/// <summary>Application and device queries. Every value can be overridden (tests, player options).</summary>
+/// <summary>
+/// Application and device queries. What a run is comes from the host's <see cref="RunOptions"/> at every start;
+/// game code may override any value until the next reset.
+/// </summary>
 public static class Application
 {
     private static string? s_persistent, s_cache, s_streaming, s_data;
     private static NetworkReachability? s_reachability;
     private static SystemLanguage? s_language;
 
-    // The game names itself (the player sets these); the engine's own names are neutral.
-    private const string DefaultProductName = "Product", DefaultCompanyName = "Company", DefaultVersion = "1.0.0", DefaultIdentifier = "com.company.product";
+    // The game names itself (in the player's run options); the engine's own names are neutral.
+    internal const string DefaultProductName = "Product", DefaultCompanyName = "Company", DefaultVersion = "1.0.0", DefaultIdentifier = "com.company.product";
 
     public static string productName { get; set; } = DefaultProductName;
     public static string companyName { get; set; } = DefaultCompanyName;
@@ -85,6 +88,19 @@ public static class Application
         QuitRequested = true;
         Quitting?.Invoke();
         EngineHost.Current?.Quit();
+    }
+
+    /// <summary>Takes up what the run is: its names and reachability; its folders are the host's, read again when next asked for.</summary>
+    internal static void Apply(RunChange change)
+    {
+        change.Take(r => r.ProductName, v => productName = v);
+        change.Take(r => r.CompanyName, v => companyName = v);
+        change.Take(r => r.Version, v => version = v);
+        change.Take(r => r.Identifier, v => identifier = v);
+        change.Take(r => r.PersistentDataPath, _ => s_persistent = null);
+        change.Take(r => r.TemporaryCachePath, _ => s_cache = null);
+        change.Take(r => r.StreamingAssetsPath, _ => s_streaming = null);
+        change.Take(r => r.InternetReachability, v => s_reachability = v);
     }
 
     internal static void Reset()

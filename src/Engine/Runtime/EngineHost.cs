@@ -9,7 +9,8 @@ namespace Engine.Runtime;
 /// <remarks>
 /// A reset first destroys every scene object, so each OnDestroy (downloaded game logic's too) still sees live
 /// state; then each layer's state is forgotten in the order of the host's layer list (the top layer first);
-/// then the layers hook into the new frame loop, and the host binds it to its thread and clock again.
+/// then each layer takes up the host's <see cref="RunOptions"/> and hooks into the new frame loop, and the host
+/// binds it to its thread and clock again. So a reset forgets what the last run changed and keeps what a run is.
 /// </remarks>
 public abstract class EngineHost : IDisposable
 {
@@ -17,12 +18,14 @@ public abstract class EngineHost : IDisposable
 
     private readonly EngineLayer[] _layers;
     private readonly SynchronizationContext? _previous;
+    private RunOptions _run;
     private bool _disposed;
 
-    protected EngineHost(IEnumerable<EngineLayer> layers)
+    protected EngineHost(IEnumerable<EngineLayer> layers, RunOptions? run)
     {
         ArgumentNullException.ThrowIfNull(layers);
         _layers = layers.ToArray();
+        _run = run ?? new RunOptions();
         var running = Interlocked.CompareExchange(ref s_current, this, null);
         if (running is not null)
             throw new InvalidOperationException($"A {running.GetType().Name} is running already: dispose it before starting a {GetType().Name} (one engine host at a time).");
@@ -46,13 +49,40 @@ public abstract class EngineHost : IDisposable
     /// <summary>Real seconds since the host started.</summary>
     public abstract double RealTime { get; }
 
-    /// <summary>Writable per-user data unless the game sets another: ~/.local/share/{company}/{product}.</summary>
-    public virtual string PersistentDataPath => DefaultPersistentDataPath;
+    /// <summary>
+    /// What this run is, applied at every start of the layers. Setting it takes up at once what the new options
+    /// change (the player's boot adds the key of the content host it starts); options a layer refuses change
+    /// nothing.
+    /// </summary>
+    public RunOptions RunOptions
+    {
+        get => _run;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            CheckThread();
+            var previous = _run;
+            _run = value;
+            try
+            {
+                ApplyRun(previous);
+            }
+            catch
+            {
+                _run = previous;
+                ApplyRun(value);
+                throw;
+            }
+        }
+    }
 
-    public virtual string TemporaryCachePath => DefaultTemporaryCachePath;
+    /// <summary>Writable per-user data: the run's folder, else ~/.local/share/{company}/{product}.</summary>
+    public string PersistentDataPath => _run.PersistentDataPath ?? DefaultPersistentDataPath;
 
-    /// <summary>Read-only data shipped with the player: StreamingAssets beside the executable.</summary>
-    public virtual string StreamingAssetsPath => DefaultStreamingAssetsPath;
+    public string TemporaryCachePath => _run.TemporaryCachePath ?? DefaultTemporaryCachePath;
+
+    /// <summary>Read-only data shipped with the player: the run's folder, else StreamingAssets beside the executable.</summary>
+    public string StreamingAssetsPath => _run.StreamingAssetsPath ?? DefaultStreamingAssetsPath;
 
     /// <summary>The application folder.</summary>
     public virtual string DataPath => DefaultDataPath;
@@ -101,12 +131,18 @@ public abstract class EngineHost : IDisposable
 
     private void StartLayers()
     {
+        ApplyRun(null);
         foreach (var layer in _layers) layer.Start?.Invoke();
         var loop = EngineLoop.Instance;
         loop.RealClock = () => RealTime;
         loop.BindToCurrentThread();
         Application.isPlaying = true;
         OnStarted();
+    }
+
+    private void ApplyRun(RunOptions? before)
+    {
+        foreach (var layer in _layers) layer.Apply?.Invoke(new RunChange(_run, before));
     }
 
     /// <summary>After each start and reset, with the new frame loop bound: the kind's own settings of the engine.</summary>

@@ -6,33 +6,34 @@ namespace Engine.Runtime;
 /// </summary>
 public sealed class HeadlessHost : EngineHost
 {
-    private readonly string? _dataRoot;
     private readonly List<Uri> _opened = new();
     private double _clock;
 
-    /// <param name="dataRoot">When given, the persistent and cache folders are "persistent" and "cache" under it.</param>
+    /// <param name="dataRoot">When given, the persistent and cache folders that <paramref name="run"/> leaves open are "persistent" and "cache" under it, made now.</param>
     /// <param name="frameSeconds">Duration of a default step.</param>
     /// <param name="systemLayers">Layers above the engine, reset before the engine's own.</param>
-    public HeadlessHost(string? dataRoot = null, double frameSeconds = 1.0 / 60, IEnumerable<EngineLayer>? systemLayers = null)
-        : base(EngineLayers.With(systemLayers))
+    /// <param name="run">What the run is; none: the engine's neutral names and folders.</param>
+    public HeadlessHost(string? dataRoot = null, double frameSeconds = 1.0 / 60, IEnumerable<EngineLayer>? systemLayers = null, RunOptions? run = null)
+        : base(EngineLayers.With(systemLayers), InDataRoot(run ?? new RunOptions(), dataRoot))
     {
         FrameSeconds = frameSeconds;
         if (dataRoot is not null)
         {
-            _dataRoot = Path.GetFullPath(dataRoot);
             Directory.CreateDirectory(PersistentDataPath);
             Directory.CreateDirectory(TemporaryCachePath);
         }
         Begin();
     }
 
+    private static RunOptions InDataRoot(RunOptions run, string? dataRoot) => dataRoot is null ? run : run with
+    {
+        PersistentDataPath = run.PersistentDataPath ?? Path.Combine(Path.GetFullPath(dataRoot), "persistent"),
+        TemporaryCachePath = run.TemporaryCachePath ?? Path.Combine(Path.GetFullPath(dataRoot), "cache"),
+    };
+
     public double FrameSeconds { get; set; }
 
     public override double RealTime => _clock;
-
-    public override string PersistentDataPath => _dataRoot is null ? base.PersistentDataPath : Path.Combine(_dataRoot, "persistent");
-
-    public override string TemporaryCachePath => _dataRoot is null ? base.TemporaryCachePath : Path.Combine(_dataRoot, "cache");
 
     /// <summary>Pages the game asked to open, in order.</summary>
     public IReadOnlyList<Uri> OpenedUrls => _opened;

@@ -347,8 +347,8 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>
-    /// The product the requests name in their User-Agent, e.g. "Velmarch/1.0": the game's name, so the player sets
-    /// it; none by default. A header the request sets itself comes first.
+    /// The product the requests name in their User-Agent, e.g. "Velmarch/1.0": the game's name, from the host's
+    /// run options; none by default. A header the request sets itself comes first.
     /// </summary>
     public static string? UserAgent
     {

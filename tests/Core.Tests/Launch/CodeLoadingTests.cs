@@ -79,7 +79,7 @@ public sealed class CodeLoadingTests : IDisposable
             $$"""{ "name": "GameMain", "components": [ { "type": "{{typeof(ProbeGameMain).FullName}}" } ] }""");
         SettingsUtils.SetHotCodeAotMetaAssemblies(new List<string>());
 
-        Scope.Desktop.Script("doSDKInit", HostScript.Silent);
+        Scope.NativeHost.Script("doSDKInit", HostScript.Silent);
         _launcher = Scope.Boot();
         AssetPackages.Initialize();
         var package = AssetPackages.TryGetPackage(StateInitPackage.DefaultPackage) ?? AssetPackages.CreatePackage(StateInitPackage.DefaultPackage);

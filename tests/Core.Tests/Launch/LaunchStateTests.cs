@@ -28,7 +28,7 @@ public sealed class LaunchStateTests
             Assert.False(LauncherScope.Shown(dialog, LauncherScope.ToggleRow));
             // Nothing past the network check ran: no table, no platform start.
             Assert.False(LangManager.Instance.HasData("STRID_InitSDK"));
-            Assert.Empty(scope.Desktop.CallsOf("doSDKInit"));
+            Assert.Empty(scope.NativeHost.CallsOf("doSDKInit"));
 
             LauncherScope.Click(dialog, LauncherScope.Confirm);
             scope.Host.Step();
@@ -38,7 +38,7 @@ public sealed class LaunchStateTests
         Assert.Equal(LaunchState.Launch, fsm.CurrentStateId);
 
         Application.internetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
-        scope.Desktop.Script("doSDKInit", HostScript.Silent);
+        scope.NativeHost.Script("doSDKInit", HostScript.Silent);
         LauncherScope.Click(Assert.Single(LauncherScope.Dialogs()), LauncherScope.Confirm);
         scope.Host.Step();
 
@@ -48,28 +48,28 @@ public sealed class LaunchStateTests
         Assert.False(LauncherScope.Shown(loading, LauncherScope.Bar));
         Assert.False(LauncherScope.Shown(loading, LauncherScope.Percent));
         Assert.Equal("No network here.", LoadText.Instance.STRID_Net_UnReachable);
-        Assert.Single(scope.Desktop.CallsOf("doSDKInit"));
+        Assert.Single(scope.NativeHost.CallsOf("doSDKInit"));
     }
 
     [Fact]
     public void Without_a_language_table_one_warning_names_its_full_path_and_the_start_goes_on_in_english()
     {
         using var scope = new LauncherScope(table: null);
-        scope.Desktop.Script("doSDKInit", HostScript.Silent);
+        scope.NativeHost.Script("doSDKInit", HostScript.Silent);
         scope.Boot();
         scope.Host.Step(2);
 
         var warning = Assert.Single(scope.Log.OfType(LogType.Warning));
         Assert.StartsWith("Localization file not found: " + Application.streamingAssetsPath + "/Localization/language_tblanguage.json", warning.Text);
         Assert.Equal("Init sdk", LauncherScope.Text(Assert.Single(LauncherScope.LoadingScreens()), LauncherScope.Tips));
-        Assert.Single(scope.Desktop.CallsOf("doSDKInit"));
+        Assert.Single(scope.NativeHost.CallsOf("doSDKInit"));
     }
 
     [Fact]
     public void A_failed_platform_start_asks_to_retry_and_the_retry_runs_the_whole_entry_again_up_to_the_game_start()
     {
         using var scope = new LauncherScope();
-        scope.Desktop.Script("doSDKInit", new HostScript(HostAnswer.Failure, Times: 1));
+        scope.NativeHost.Script("doSDKInit", new HostScript(HostAnswer.Failure, Times: 1));
         var fsm = scope.Boot().Fsm!;
         var changes = LauncherScope.RecordChanges(fsm);
 
@@ -86,7 +86,7 @@ public sealed class LaunchStateTests
         Assert.Equal("Starting again", LauncherScope.Text(LauncherScope.LoadingScreens()[0], LauncherScope.Tips));
         scope.Until(() => changes.Count > 0, "the change to the game start");
 
-        Assert.Equal(2, scope.Desktop.CallsOf("doSDKInit").Count);
+        Assert.Equal(2, scope.NativeHost.CallsOf("doSDKInit").Count);
         Assert.Equal((LaunchState.Launch, LaunchState.StartGame), changes[0]);
         Assert.Equal((LaunchState.StartGame, LaunchState.InitPackage), changes[1]);
         Assert.DoesNotContain(LauncherScope.Dialogs(), d => LauncherScope.Text(d, LauncherScope.Content) == "The start failed. Again?");
@@ -109,7 +109,7 @@ public sealed class LaunchStateTests
     public void A_failure_that_escapes_the_body_opens_the_retry_dialog_whose_retry_runs_the_state_again()
     {
         using var scope = new LauncherScope();
-        scope.Desktop.Script("doSDKInit", HostScript.Silent);
+        scope.NativeHost.Script("doSDKInit", HostScript.Silent);
         LauncherScope.RegisterLayoutWithout("Prefab/UILoading", "Launch.View.UILoad", "m_TxtTips");
         var fsm = scope.Boot().Fsm!;
 
@@ -119,7 +119,7 @@ public sealed class LaunchStateTests
         Assert.Contains("m_TxtTips", text);
         Assert.True(scope.Log.Contains("m_TxtTips", LogType.Error));
         Assert.Empty(LauncherScope.LoadingScreens());
-        Assert.Empty(scope.Desktop.CallsOf("doSDKInit"));
+        Assert.Empty(scope.NativeHost.CallsOf("doSDKInit"));
 
         LauncherScope.RestoreLayout("Prefab/UILoading");
         LauncherScope.Click(dialog, LauncherScope.Confirm);
@@ -127,7 +127,7 @@ public sealed class LaunchStateTests
 
         Assert.Empty(LauncherScope.Dialogs());
         Assert.Single(LauncherScope.LoadingScreens());
-        Assert.Single(scope.Desktop.CallsOf("doSDKInit"));
+        Assert.Single(scope.NativeHost.CallsOf("doSDKInit"));
         Assert.Equal(LaunchState.Launch, fsm.CurrentStateId);
     }
 

@@ -31,10 +31,12 @@ internal sealed class LauncherScope : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("launcher-").FullName;
         EngineLog.ConsoleEnabled = false;
-        Host = new HeadlessHost(Root, systemLayers: global::Launch.SystemLayers.All);
+        Host = new HeadlessHost(Root, systemLayers: global::Launch.SystemLayers.All, run: new RunOptions
+        {
+            StreamingAssetsPath = Path.Combine(Root, "StreamingAssets"),
+            InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork,
+        });
         Log = EngineLog.Capture();
-        Application.streamingAssetsPath = Path.Combine(Root, "StreamingAssets");
-        Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         Application.systemLanguage = SystemLanguage.English;
         if (table is not null) WriteTable(table);
         if (debug)
@@ -47,7 +49,7 @@ internal sealed class LauncherScope : IDisposable
     public string Root { get; }
     public HeadlessHost Host { get; }
     public EngineLog.LogCapture Log { get; }
-    public DesktopHostActivity Desktop => JavaNative.DesktopHost;
+    public NativeHostActivity NativeHost => JavaNative.NativeHost;
 
     public string TablePath => Path.Combine(Application.streamingAssetsPath, "Localization", "language_tblanguage.json");
 

@@ -46,7 +46,7 @@ public sealed class LauncherStartTests
     public void Start_registers_the_nine_states_in_order_and_enters_the_launch_state_once()
     {
         using var scope = new LauncherScope();
-        scope.Desktop.Script("doSDKInit", HostScript.Silent);
+        scope.NativeHost.Script("doSDKInit", HostScript.Silent);
         var launcher = scope.Boot();
         var fsm = launcher.Fsm!;
 
@@ -60,7 +60,7 @@ public sealed class LauncherStartTests
 
         // The launch state's body ran once, up to its wait for the platform start.
         scope.Host.Step(5);
-        Assert.Single(scope.Desktop.CallsOf("doSDKInit"));
+        Assert.Single(scope.NativeHost.CallsOf("doSDKInit"));
         Assert.Single(LauncherScope.LoadingScreens());
         Assert.Equal(LaunchState.Launch, fsm.CurrentStateId);
     }
@@ -69,7 +69,7 @@ public sealed class LauncherStartTests
     public void A_change_to_the_current_or_an_unknown_state_does_nothing_and_the_start_of_the_game_nests_the_package_state()
     {
         using var scope = new LauncherScope();
-        scope.Desktop.Script("doSDKInit", HostScript.Silent);
+        scope.NativeHost.Script("doSDKInit", HostScript.Silent);
         var fsm = scope.Boot().Fsm!;
         var changes = LauncherScope.RecordChanges(fsm);
 
@@ -77,7 +77,7 @@ public sealed class LauncherStartTests
         fsm.ChangeState((LaunchState)42);
         scope.Host.Step(3);
         Assert.Empty(changes);
-        Assert.Single(scope.Desktop.CallsOf("doSDKInit"));
+        Assert.Single(scope.NativeHost.CallsOf("doSDKInit"));
         Assert.Equal(LaunchState.Launch, fsm.CurrentStateId);
 
         var returned = false;

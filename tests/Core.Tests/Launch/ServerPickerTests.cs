@@ -137,7 +137,7 @@ public sealed class ServerPickerTests : IDisposable
         // Nothing answers here: a request would fail and show its dialog.
         ServerSetting.LoginData.DownloadHost = "http://127.0.0.1:9";
         ServerSetting.LoginData.ServerList = Three();
-        _scope.Desktop.Script("doSDKInit", HostScript.Silent);
+        _scope.NativeHost.Script("doSDKInit", HostScript.Silent);
         var fsm = _scope.Boot().Fsm!;
         var changes = LauncherScope.RecordChanges(fsm);
 

@@ -51,6 +51,18 @@ public sealed class SettingsAssetTests : IDisposable
         Assert.Equal("http://fallback.example/x/test/android/" + Application.version, SettingsUtils.GetResDownLoadPath("test", true));
     }
 
+    [Theory]
+    [InlineData("the player's key", "the settings' key", "the player's key")]
+    [InlineData(null, "the settings' key", "the settings' key")]
+    [InlineData("", "the settings' key", "the settings' key")]
+    [InlineData(null, "", null)]
+    public void Manifests_are_checked_with_the_run_s_key_else_the_settings_asset_s(string? run, string settings, string? expected)
+    {
+        WriteAsset($$"""{ "type": "Launch.GameSettings", "fields": { "_globalSettings": { "ManifestPublicKey": "{{settings}}" } } }""");
+        _host.RunOptions = _host.RunOptions with { ManifestPublicKey = run };
+        Assert.Equal(expected, global::Launch.Fsm.StateInitPackage.ManifestPublicKey());
+    }
+
     [Fact]
     public void A_missing_asset_logs_each_read_and_answers_none()
     {

@@ -12,7 +12,7 @@ public sealed class CrashReportTests : IDisposable
 
     private static LogMessageListener Listener() => new GameObject("CrashListener").AddComponent<LogMessageListener>();
 
-    private IReadOnlyList<HostCall> Reports => _s.Desktop.CallsOf("reportError");
+    private IReadOnlyList<HostCall> Reports => _s.NativeHost.CallsOf("reportError");
 
     [Theory]
     [InlineData(LogType.Exception, true)]
@@ -83,7 +83,7 @@ public sealed class CrashReportTests : IDisposable
     {
         _s.Start();
         Listener();
-        _s.Desktop.Script("reportError", new HostScript(HostAnswer.Raise, Message: "crash service down"));
+        _s.NativeHost.Script("reportError", new HostScript(HostAnswer.Raise, Message: "crash service down"));
         var other = 0;
         EngineLog.LogMessageReceived += Count;
         try
@@ -108,7 +108,7 @@ public sealed class CrashReportTests : IDisposable
     {
         _s.Start();
         Listener();
-        _s.Desktop.Called += c =>
+        _s.NativeHost.Called += c =>
         {
             if (c.Method == "reportError") EngineLog.LogException(new InvalidOperationException("inside the report"));
         };

@@ -28,7 +28,7 @@ public sealed class EditorSdkInterfaceTests : IDisposable
         Assert.Equal(new CommonAsyncResult(true, "SDK登录成功"), SdkScope.Done(login));
         Assert.False(editor.isBasicInited);
         Assert.False(editor.isBasicLogin);
-        Assert.Empty(_sdk.Desktop.Calls);
+        Assert.Empty(_sdk.NativeHost.Calls);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class EditorSdkInterfaceTests : IDisposable
         // The base login state is not cleared, and no host is asked.
         Assert.True(editor.isBasicLogin);
         Assert.True(editor.InAccountBinding);
-        Assert.Empty(_sdk.Desktop.Calls);
+        Assert.Empty(_sdk.NativeHost.Calls);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class EditorSdkInterfaceTests : IDisposable
         Assert.True(editor.IsLoginHistoryEmpty());
         Assert.Equal("", editor.GetUpgradePackageUrl("1.0"));
         Assert.Equal(0, _sdk.Logouts);
-        Assert.Empty(_sdk.Desktop.Calls);
+        Assert.Empty(_sdk.NativeHost.Calls);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class EditorSdkInterfaceTests : IDisposable
         SdkSystem.UseEditorInterface = true;
         var system = _sdk.Start();
         var editor = Assert.IsType<SdkInterfaceEditor>(system.Basic);
-        _sdk.Desktop.ClearCalls();
+        _sdk.NativeHost.ClearCalls();
 
         // The boot's SDK start then needs no host and no frame.
         var start = system.Initialize();

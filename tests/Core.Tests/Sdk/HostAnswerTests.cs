@@ -8,7 +8,7 @@ using LoginData = Launch.ServerSetting.LoginData;
 
 namespace Core.Tests.Sdk;
 
-/// <summary>The host's answers, through the desktop host and real message delivery to "SDKMain".</summary>
+/// <summary>The host's answers, through the native host and real message delivery to "SDKMain".</summary>
 public sealed class HostAnswerTests : IDisposable
 {
     private readonly SdkScope _s = new();
@@ -30,7 +30,7 @@ public sealed class HostAnswerTests : IDisposable
     private Task<CommonAsyncResult> Run(string method, string script, Func<SdkSystem, Task<CommonAsyncResult>> request, SdkSystem? system = null)
     {
         system ??= _s.Start();
-        _s.Desktop.Script(method, Script(script));
+        _s.NativeHost.Script(method, Script(script));
         var task = request(system);
         _s.Host.Step(2);
         return task;
@@ -83,7 +83,7 @@ public sealed class HostAnswerTests : IDisposable
         var task = Run("doLogin", script, s => s.DoLogin("vo"), system);
         var basic = system.Basic!;
         Assert.Equal(new[] { "doLogin" }, _s.HostMethods);
-        Assert.Equal("vo", _s.Desktop.Calls[0].Arg(0));
+        Assert.Equal("vo", _s.NativeHost.Calls[0].Arg(0));
         if (success is null)
         {
             Assert.False(task.IsCompleted);
@@ -138,7 +138,7 @@ public sealed class HostAnswerTests : IDisposable
         var system = _s.StartWithSdk();
         const string order = "{\"product\":\"gems\",\"price\":\"0.99\"}";
         var task = Run("doPay", script, s => s.DoPay(order), system);
-        Assert.Equal(order, Assert.Single(_s.Desktop.Calls).Arg(0));
+        Assert.Equal(order, Assert.Single(_s.NativeHost.Calls).Arg(0));
         if (success is null)
         {
             Assert.False(task.IsCompleted);
@@ -165,15 +165,15 @@ public sealed class HostAnswerTests : IDisposable
         Assert.True(SdkScope.Done(login).Success);
         system.IsAlreadyBind = true;
         system.Basic!.SetAccountInfo("account", "a1");
-        _s.Desktop.ClearCalls();
+        _s.NativeHost.ClearCalls();
 
-        _s.Desktop.Script("doLogout", Script(script));
+        _s.NativeHost.Script("doLogout", Script(script));
         system.DoLogout();
         Assert.Equal(0, _s.Logouts);
         _s.Host.Step(2);
 
         Assert.Equal(new[] { "doLogout" }, _s.HostMethods);
-        Assert.Equal("msg", _s.Desktop.Calls[0].Arg(0));
+        Assert.Equal("msg", _s.NativeHost.Calls[0].Arg(0));
         Assert.Equal(logouts, _s.Logouts);
         Assert.Equal(logouts == 0, system.Basic.isBasicLogin);
         Assert.Equal(logouts == 0, system.IsAlreadyBind);
@@ -185,7 +185,7 @@ public sealed class HostAnswerTests : IDisposable
     {
         var system = _s.StartWithSdk();
         system.OnLoginEvent("{\"msg\":\"success\",\"content\":\"{\\\"session\\\":\\\"s\\\"}\"}");
-        _s.Desktop.Script("doLogout", HostScript.Raise);
+        _s.NativeHost.Script("doLogout", HostScript.Raise);
         Assert.Throws<JavaException>(() => system.DoLogout());
         Assert.True(system.Basic!.isBasicLogin);
         Assert.Equal(0, _s.Logouts);
@@ -201,10 +201,10 @@ public sealed class HostAnswerTests : IDisposable
     public void Extension_answers_are_read_and_bad_ones_logged(string script, bool logged)
     {
         var system = _s.StartWithSdk();
-        _s.Desktop.Script("doExtensionFunc", Script(script));
+        _s.NativeHost.Script("doExtensionFunc", Script(script));
         system.DoExtensionFunc("share", "{\"text\":\"hi\"}");
         _s.Host.Step(2);
-        Assert.Equal(new object?[] { "share", "{\"text\":\"hi\"}" }, Assert.Single(_s.Desktop.Calls).Args);
+        Assert.Equal(new object?[] { "share", "{\"text\":\"hi\"}" }, Assert.Single(_s.NativeHost.Calls).Args);
         Assert.Equal(logged, _s.Errors.Any(e => e.StartsWith("SDKMain OnExtensionFunc:")));
         Assert.DoesNotContain(_s.EngineLog.Entries, e => e.Type == LogType.Exception);
     }
@@ -213,7 +213,7 @@ public sealed class HostAnswerTests : IDisposable
     public void A_raising_extension_call_reaches_the_caller()
     {
         var system = _s.StartWithSdk();
-        _s.Desktop.Script("doExtensionFunc", HostScript.Raise);
+        _s.NativeHost.Script("doExtensionFunc", HostScript.Raise);
         Assert.Throws<JavaException>(() => system.DoExtensionFunc("share", "{}"));
     }
 
@@ -221,7 +221,7 @@ public sealed class HostAnswerTests : IDisposable
     public void After_any_bad_answer_the_next_request_still_works()
     {
         var system = _s.StartWithSdk();
-        _s.Desktop.Script("doLogin", new HostScript(HostAnswer.Success, Payload: "\u0000\uFFFF{", Times: 1));
+        _s.NativeHost.Script("doLogin", new HostScript(HostAnswer.Success, Payload: "\u0000\uFFFF{", Times: 1));
         var bad = system.DoLogin("vo");
         _s.Host.Step(2);
         Assert.False(SdkScope.Done(bad).Success);

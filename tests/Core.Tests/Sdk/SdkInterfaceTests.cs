@@ -54,7 +54,7 @@ public sealed class SdkInterfaceTests : IDisposable
     public void Login_history_is_empty_for_no_answer_or_exactly_true(string? answer, bool empty)
     {
         var android = Android();
-        _s.Desktop.LoginHistoryEmpty = answer;
+        _s.NativeHost.LoginHistoryEmpty = answer;
         Assert.Equal(empty, android.IsLoginHistoryEmpty());
     }
 
@@ -89,7 +89,7 @@ public sealed class SdkInterfaceTests : IDisposable
     public void Forwarded_operations_reach_the_host_through_the_system()
     {
         var android = Android();
-        Assert.Equal(_s.Desktop.DeviceId, android.GetDeviceId());
+        Assert.Equal(_s.NativeHost.DeviceId, android.GetDeviceId());
         android.Vibrate(2);
         android.DoExit(null);
         android.DoShowGameCenter();
@@ -97,8 +97,8 @@ public sealed class SdkInterfaceTests : IDisposable
         android.doRestartApplication(new List<string> { "ignored" });
         android.DoLaunchReview();
         Assert.Equal(new[] { "getDevicesId", "doVibrate", "doExit", "showUserCenter", "doGameCheckBind", "doRestartApplication", "doLaunchReview" }, _s.HostMethods);
-        Assert.All(_s.Desktop.Calls.Skip(4), c => Assert.Empty(c.Args));
-        Assert.True(_s.EngineLog.Contains("GetDeviceId: " + _s.Desktop.DeviceId, LogType.Log));
+        Assert.All(_s.NativeHost.Calls.Skip(4), c => Assert.Empty(c.Args));
+        Assert.True(_s.EngineLog.Contains("GetDeviceId: " + _s.NativeHost.DeviceId, LogType.Log));
     }
 
     [Fact]
@@ -134,12 +134,12 @@ public sealed class SdkInterfaceTests : IDisposable
         android.Do3rdSDKReport("e", null);
         android.DoCustomReport("e", null);
         android.DoOnceCustomReport("e", null);
-        Assert.Empty(_s.Desktop.Calls);
+        Assert.Empty(_s.NativeHost.Calls);
         Assert.DoesNotContain(_s.EngineLog.Entries, e => e.Text.Contains("CustomReport"));
 
         LoginData.ServerEnv = "dist";
         android.Do3rdSDKReport("first_open", null);
-        var call = Assert.Single(_s.Desktop.Calls);
+        var call = Assert.Single(_s.NativeHost.Calls);
         Assert.Equal(("do3rdSDKReport", "first_open", "{}"), (call.Method, call.Arg(0), call.Arg(1)));
     }
 
@@ -152,15 +152,15 @@ public sealed class SdkInterfaceTests : IDisposable
 
         // A first once-only report on a fresh scratch map carries the caller's entries only.
         android.DoOnceCustomReport("start", new Dictionary<string, string> { ["step"] = "0" });
-        Assert.Equal(new Dictionary<string, string> { ["step"] = "0" }, Sent(_s.Desktop.Calls[0]));
+        Assert.Equal(new Dictionary<string, string> { ["step"] = "0" }, Sent(_s.NativeHost.Calls[0]));
 
         android.DoCustomReport("level", new Dictionary<string, string> { ["lv"] = "3" });
-        Assert.Equal(new Dictionary<string, string> { ["lv"] = "3" }, Sent(_s.Desktop.Calls[1]));
+        Assert.Equal(new Dictionary<string, string> { ["lv"] = "3" }, Sent(_s.NativeHost.Calls[1]));
 
         var data = new Dictionary<string, string> { ["gift"] = "g", ["account"] = "mine" };
         android.DoOnceCustomReport("gift", data);
         var expected = new Dictionary<string, string> { ["gift"] = "g", ["account"] = "a1", ["device"] = "d1" };
-        Assert.Equal(expected, Sent(_s.Desktop.Calls[2]));
+        Assert.Equal(expected, Sent(_s.NativeHost.Calls[2]));
         Assert.Equal(expected, data);
         Assert.Equal(new[] { "onceCollectEvent", "collectEvent", "onceCollectEvent" }, _s.HostMethods);
         Assert.True(_s.EngineLog.Contains("DoCustomReport level  {\"lv\":\"3\"}", LogType.Log));
@@ -170,7 +170,7 @@ public sealed class SdkInterfaceTests : IDisposable
     public void A_failing_custom_report_is_logged_and_never_reaches_the_caller()
     {
         var android = Android();
-        _s.Desktop.Script("collectEvent", new HostScript(HostAnswer.Raise, Message: "collector down"));
+        _s.NativeHost.Script("collectEvent", new HostScript(HostAnswer.Raise, Message: "collector down"));
         android.DoCustomReport("level", new Dictionary<string, string> { ["lv"] = "3" });
         var line = Assert.Single(_s.EngineLog.OfType(LogType.Error)).Text;
         Assert.StartsWith("DoCustomReport level  {\"lv\":\"3\"} failed:", line);

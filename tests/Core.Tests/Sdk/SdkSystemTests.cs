@@ -36,7 +36,7 @@ public sealed class SdkSystemTests : IDisposable
         Assert.Same(system, ISdkSystem.SdkSystem);
         Assert.Equal(new[] { "support start: basic=True crash=True receiver=True lang=en" }, seen);
         Assert.Equal(new[] { "Init", "AddAsyncEventListener", "AddAsyncEventListener" }, SupportService.Calls.Select(c => c.Operation));
-        Assert.Empty(_s.Desktop.Calls);
+        Assert.Empty(_s.NativeHost.Calls);
         Assert.False(system.Basic!.isBasicInited);
         Assert.False(system.EnableEscCloseUi);
 
@@ -60,7 +60,7 @@ public sealed class SdkSystemTests : IDisposable
         system.IsAlreadyBind = true;
 
         var order = new List<string>();
-        _s.Desktop.Called += c => order.Add($"host {c.Method}: basic={system.Basic is not null}");
+        _s.NativeHost.Called += c => order.Add($"host {c.Method}: basic={system.Basic is not null}");
         SupportService.Called += c => order.Add($"support {c.Operation}: basic={system.Basic is not null} crash={system.CrashReport is not null} bind={system.IsAlreadyBind}");
         _s.Deinit();
 
@@ -87,7 +87,7 @@ public sealed class SdkSystemTests : IDisposable
         system.IsAlreadyBind = true;
         _s.Deinit();
         Assert.Equal(1, _s.Logouts);
-        Assert.Empty(_s.Desktop.Calls);
+        Assert.Empty(_s.NativeHost.Calls);
         Assert.False(system.IsAlreadyBind);
     }
 
@@ -95,14 +95,14 @@ public sealed class SdkSystemTests : IDisposable
     public void After_de_initialisation_answers_and_operations_do_nothing_and_waiters_are_answered()
     {
         var system = _s.StartWithSdk();
-        _s.Desktop.Script("doLogin", HostScript.Silent);
-        _s.Desktop.Script("doPay", HostScript.Silent);
+        _s.NativeHost.Script("doLogin", HostScript.Silent);
+        _s.NativeHost.Script("doPay", HostScript.Silent);
         var login = system.DoLogin("vo");
         var pay = system.DoPay("{}");
         _s.Deinit();
         Assert.False(SdkScope.Done(login).Success);
         Assert.False(SdkScope.Done(pay).Success);
-        _s.Desktop.ClearCalls();
+        _s.NativeHost.ClearCalls();
 
         foreach (var receiver in new[] { "onInitSuccess", "onInitFailed", "OnLogin", "OnPay", "OnLogout", "OnExtensionFunc" })
             EngineLoop.Instance.SendMessage("SDKMain", receiver, receiver == "OnLogin" ? LoginOk : "x");
@@ -121,7 +121,7 @@ public sealed class SdkSystemTests : IDisposable
         SdkScope.LoadLanguages();
         LangManager.Instance.SetLangType(Language.Greek);
 
-        Assert.Empty(_s.Desktop.Calls);
+        Assert.Empty(_s.NativeHost.Calls);
         Assert.Equal(1, _s.Logouts); // the one of the end itself (not logged in, so at once)
         Assert.Empty(_s.Errors);
         Assert.DoesNotContain(_s.EngineLog.Entries, e => e.Type == LogType.Exception);
@@ -132,7 +132,7 @@ public sealed class SdkSystemTests : IDisposable
     public void The_start_runs_until_one_succeeds_and_never_again()
     {
         var system = _s.Start();
-        _s.Desktop.Script("doSDKInit", new HostScript(HostAnswer.Failure, Times: 1));
+        _s.NativeHost.Script("doSDKInit", new HostScript(HostAnswer.Failure, Times: 1));
         var first = system.Initialize();
         _s.Host.Step(2);
         Assert.False(SdkScope.Done(first).Success);
@@ -141,14 +141,14 @@ public sealed class SdkSystemTests : IDisposable
         Assert.Equal(new CommonAsyncResult(true, "SDK init success"), SdkScope.Done(second));
         var third = system.Initialize();
         Assert.Equal(new CommonAsyncResult(true, null), SdkScope.Done(third));
-        Assert.Equal(2, _s.Desktop.CallsOf("doSDKInit").Count);
+        Assert.Equal(2, _s.NativeHost.CallsOf("doSDKInit").Count);
     }
 
     [Fact]
     public void A_start_waiter_resumes_before_the_device_report_data_is_loaded()
     {
         var system = _s.Start();
-        _s.Desktop.ReportData = "{\"model\":\"desk\",\"resolution\":\"1x1\"}";
+        _s.NativeHost.ReportData = "{\"model\":\"desk\",\"resolution\":\"1x1\"}";
         var deviceDataAtResume = -1;
         var start = system.DoSDKInit().ContinueWith(t =>
         {
@@ -174,7 +174,7 @@ public sealed class SdkSystemTests : IDisposable
         _s.Host.Step(2);
         // Both host answers arrive; the first completes the second request, the other finds it complete.
         Assert.True(SdkScope.Done(second).Success);
-        Assert.Equal(new[] { "vo", "google" }, _s.Desktop.CallsOf("doLogin").Select(c => c.Arg(0)));
+        Assert.Equal(new[] { "vo", "google" }, _s.NativeHost.CallsOf("doLogin").Select(c => c.Arg(0)));
     }
 
     [Fact]
@@ -233,13 +233,13 @@ public sealed class SdkSystemTests : IDisposable
     public void Guest_and_channel_follow_the_login_history_and_session(string? history, string? session, bool guest, CHANNELTYPE channel)
     {
         var system = _s.Start();
-        _s.Desktop.LoginHistoryEmpty = history;
+        _s.NativeHost.LoginHistoryEmpty = history;
         LoginData.LoginSession = session ?? "";
         Assert.Equal(guest, system.IsGameGuest);
         Assert.Equal(channel, system.GetLoginChannelType());
-        Assert.Equal(guest ? "xelt_guest:" + _s.Desktop.DeviceId : _s.Desktop.OpenId, system.GetOpenId());
+        Assert.Equal(guest ? "xelt_guest:" + _s.NativeHost.DeviceId : _s.NativeHost.OpenId, system.GetOpenId());
         // The flag is read from the host once and cached.
-        Assert.Single(_s.Desktop.CallsOf("isLoginHistoryEmpty"));
+        Assert.Single(_s.NativeHost.CallsOf("isLoginHistoryEmpty"));
     }
 
     [Fact]
@@ -247,13 +247,13 @@ public sealed class SdkSystemTests : IDisposable
     {
         var system = _s.Start();
         Assert.True(system.IsGameGuest);
-        _s.Desktop.LoginHistoryEmpty = "false";
+        _s.NativeHost.LoginHistoryEmpty = "false";
         Assert.True(system.IsGameGuest);
         system.IsGameGuest = null;
         Assert.False(system.IsGameGuest);
         system.IsGameGuest = true;
         Assert.True(system.IsGameGuest);
-        Assert.Equal(2, _s.Desktop.CallsOf("isLoginHistoryEmpty").Count);
+        Assert.Equal(2, _s.NativeHost.CallsOf("isLoginHistoryEmpty").Count);
     }
 
     [Theory]
@@ -263,8 +263,8 @@ public sealed class SdkSystemTests : IDisposable
     public void Identity_failures_are_logged_and_answer_the_device_identifier(string failing, string logged)
     {
         var system = _s.Start();
-        _s.Desktop.LoginHistoryEmpty = "false";
-        _s.Desktop.Script(failing, new HostScript(HostAnswer.Raise, Message: "no identity"));
+        _s.NativeHost.LoginHistoryEmpty = "false";
+        _s.NativeHost.Script(failing, new HostScript(HostAnswer.Raise, Message: "no identity"));
         var id = failing == "getDevicesId" ? system.GetDeviceId() : system.GetOpenId();
         Assert.Equal(SystemInfo.deviceUniqueIdentifier, id);
         Assert.Contains(_s.Errors, e => e.StartsWith(logged) && e.Contains("no identity"));
@@ -274,7 +274,7 @@ public sealed class SdkSystemTests : IDisposable
     public void A_host_that_answers_no_device_id_counts_as_a_failure()
     {
         var system = _s.Start();
-        _s.Desktop.Script("getDevicesId", HostScript.Silent);
+        _s.NativeHost.Script("getDevicesId", HostScript.Silent);
         Assert.Equal(SystemInfo.deviceUniqueIdentifier, system.GetDeviceId());
         Assert.Contains(_s.Errors, e => e.StartsWith("GetDeviceId failed: "));
     }
@@ -282,15 +282,15 @@ public sealed class SdkSystemTests : IDisposable
     [Fact]
     public void A_host_activity_that_cannot_be_reached_fails_the_request_and_is_tried_again()
     {
-        File.WriteAllText(Path.Combine(Application.persistentDataPath, DesktopHostActivity.ScriptFileName), "{ broken");
+        File.WriteAllText(Path.Combine(Application.persistentDataPath, NativeHostActivity.ScriptFileName), "{ broken");
         var system = _s.Start();
         var start = system.Initialize();
         var result = SdkScope.Done(start);
         Assert.False(result.Success);
-        Assert.Contains(DesktopHostActivity.ScriptFileName, result.ErrorMessage);
+        Assert.Contains(NativeHostActivity.ScriptFileName, result.ErrorMessage);
         Assert.Contains(_s.Errors, e => e.Contains("doSDKInit raised"));
 
-        File.Delete(Path.Combine(Application.persistentDataPath, DesktopHostActivity.ScriptFileName));
+        File.Delete(Path.Combine(Application.persistentDataPath, NativeHostActivity.ScriptFileName));
         var retry = system.Initialize();
         _s.Host.Step(2);
         Assert.True(SdkScope.Done(retry).Success);
@@ -305,9 +305,9 @@ public sealed class SdkSystemTests : IDisposable
         system.DoExit();
         system.ShowUserCenter();
         Assert.Equal(new[] { "doReportUserInfo", "doVibrate", "doExit", "showUserCenter" }, _s.HostMethods);
-        Assert.Equal("{\"uid\":\"1\",\"userName\":\"a\",\"serverId\":\"2\"}", _s.Desktop.Calls[0].Arg(0));
-        Assert.Equal(3, _s.Desktop.Calls[1].Args[0]);
-        Assert.Equal("", _s.Desktop.Calls[2].Arg(0));
+        Assert.Equal("{\"uid\":\"1\",\"userName\":\"a\",\"serverId\":\"2\"}", _s.NativeHost.Calls[0].Arg(0));
+        Assert.Equal(3, _s.NativeHost.Calls[1].Args[0]);
+        Assert.Equal("", _s.NativeHost.Calls[2].Arg(0));
     }
 
     [Fact]

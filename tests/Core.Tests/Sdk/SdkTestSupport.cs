@@ -16,7 +16,7 @@ internal sealed class TestArch : Architecture<TestArch>
 }
 
 /// <summary>
-/// A fresh engine, framework and desktop host in a temp folder, a recording framework log, a capture of the
+/// A fresh engine, framework and native host in a temp folder, a recording framework log, a capture of the
 /// engine log, and counters of the events the platform services send.
 /// </summary>
 internal sealed class SdkScope : IDisposable
@@ -35,7 +35,7 @@ internal sealed class SdkScope : IDisposable
     public string Root => _scope.Root;
     public RecordingLogHelper Log { get; }
     public Engine.Runtime.EngineLog.LogCapture EngineLog => _engineLog;
-    public DesktopHostActivity Desktop => JavaNative.DesktopHost;
+    public NativeHostActivity NativeHost => JavaNative.NativeHost;
     public int Logouts { get; private set; }
     public int Bindings { get; private set; }
 
@@ -53,7 +53,7 @@ internal sealed class SdkScope : IDisposable
         var start = system.Initialize();
         Host.Step();
         Assert.True(start.IsCompletedSuccessfully && start.Result.Success, "the SDK did not start");
-        Desktop.ClearCalls();
+        NativeHost.ClearCalls();
         return system;
     }
 
@@ -72,7 +72,7 @@ internal sealed class SdkScope : IDisposable
 
     public IEnumerable<string> Errors => Log.Texts(FrameworkLogLevel.Error);
 
-    public IReadOnlyList<string> HostMethods => Desktop.Calls.Select(c => c.Method).ToArray();
+    public IReadOnlyList<string> HostMethods => NativeHost.Calls.Select(c => c.Method).ToArray();
 
     public void Dispose()
     {

@@ -9,7 +9,7 @@ public sealed class HostScriptFileTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static string ScriptPath => Path.Combine(Application.persistentDataPath, DesktopHostActivity.ScriptFileName);
+    private static string ScriptPath => Path.Combine(Application.persistentDataPath, NativeHostActivity.ScriptFileName);
 
     [Fact]
     public void The_script_file_of_the_persistent_folder_sets_the_answers()
@@ -62,7 +62,7 @@ public sealed class HostScriptFileTests : IDisposable
     [Fact]
     public void Loading_a_bad_file_into_a_running_host_keeps_its_scripts()
     {
-        var host = JavaNative.DesktopHost;
+        var host = JavaNative.NativeHost;
         host.Script("getOpenId", new HostScript(HostAnswer.Success, Payload: "kept"));
         var file = Path.Combine(_f.Root, "bad.json");
         File.WriteAllText(file, "{\"getOpenId\":{\"answer\":\"silent\"},\"nope\":{}}");

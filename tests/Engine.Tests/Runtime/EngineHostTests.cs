@@ -1,6 +1,8 @@
+using Engine.Assets;
 using Engine.Kit;
 using Engine.Runtime;
 using Engine.Ui;
+using Engine.Web;
 
 namespace Engine.Tests.Runtime;
 
@@ -130,6 +132,68 @@ public sealed class EngineHostTests : IDisposable
         host.Reset();
         Assert.Equal(defaults, (Application.productName, Application.companyName, Application.version, Application.identifier, Application.temporaryCachePath, SystemInfo.deviceUniqueIdentifier));
         Assert.False(Application.QuitRequested);
+    }
+
+    /// <summary>Every value a run's options set, as the static front shows it.</summary>
+    private static string[] RunValues() => new[]
+    {
+        $"product {Application.productName}", $"company {Application.companyName}", $"version {Application.version}",
+        $"identifier {Application.identifier}", $"persistent {Application.persistentDataPath}", $"cache {Application.temporaryCachePath}",
+        $"streaming {Application.streamingAssetsPath}", $"reachability {Application.internetReachability}",
+        $"user agent {WebRequest.UserAgent}", $"key {AssetPackages.ManifestPublicKey}",
+    };
+
+    [Fact]
+    public void A_reset_keeps_what_the_run_is_and_forgets_what_the_run_changed()
+    {
+        var run = new RunOptions
+        {
+            ProductName = "Velmarch Hero", CompanyName = "Velmarch", Version = "2.3.4", Identifier = "com.velmarch.hero",
+            PersistentDataPath = Path.Combine(_root, "data"), TemporaryCachePath = Path.Combine(_root, "scratch"),
+            StreamingAssetsPath = Path.Combine(_root, "shipped"), InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork,
+            UserAgent = "Velmarch/2.3", ManifestPublicKey = "the run's key",
+        };
+        string[] expected =
+        {
+            "product Velmarch Hero", "company Velmarch", "version 2.3.4", "identifier com.velmarch.hero",
+            $"persistent {_root}/data", $"cache {_root}/scratch", $"streaming {_root}/shipped",
+            "reachability ReachableViaCarrierDataNetwork", "user agent Velmarch/2.3", "key the run's key",
+        };
+        using var host = new HeadlessHost(_root, run: run);
+        Assert.Equal(expected, RunValues());
+
+        Application.productName = "Other";
+        Application.companyName = "Someone";
+        Application.version = "9.9.9";
+        Application.identifier = "com.other";
+        Application.persistentDataPath = Path.Combine(_root, "elsewhere");
+        Application.temporaryCachePath = Path.Combine(_root, "elsewhere-cache");
+        Application.streamingAssetsPath = Path.Combine(_root, "elsewhere-shipped");
+        Application.internetReachability = NetworkReachability.NotReachable;
+        WebRequest.UserAgent = "Other/9";
+        AssetPackages.ManifestPublicKey = "another key";
+        host.Reset();
+
+        Assert.Equal(expected, RunValues());
+    }
+
+    [Fact]
+    public void Options_given_to_a_running_host_apply_at_once_and_are_kept_while_refused_ones_change_nothing()
+    {
+        var refused = Assert.Throws<ArgumentException>(() => new HeadlessHost(_root, run: new RunOptions { UserAgent = "two words" }));
+        Assert.Contains("\"two words\" is not a User-Agent product", refused.Message);
+        Assert.Null(EngineHost.Current);
+
+        using var host = new HeadlessHost(_root, run: new RunOptions { UserAgent = "Velmarch/1.0" });
+        Application.internetReachability = NetworkReachability.NotReachable;
+        host.RunOptions = host.RunOptions with { ManifestPublicKey = "the content host's key" };
+        // What the new options change is taken up; what the run set where they change nothing stays.
+        Assert.Equal(("the content host's key", NetworkReachability.NotReachable), (AssetPackages.ManifestPublicKey, Application.internetReachability));
+        var before = RunValues();
+        Assert.Throws<ArgumentException>(() => host.RunOptions = host.RunOptions with { ManifestPublicKey = "other", ProductName = "Other", UserAgent = "two words" });
+        Assert.Equal(before, RunValues());
+        host.Reset();
+        Assert.Equal(("the content host's key", "Velmarch/1.0"), (AssetPackages.ManifestPublicKey, WebRequest.UserAgent));
     }
 
     [Fact]

@@ -15,10 +15,9 @@ public abstract class WebTestBase : IDisposable
     protected WebTestBase()
     {
         EngineLog.ConsoleEnabled = false;
-        Host = new HeadlessHost(TempDir);
         StreamingDir = Path.Combine(TempDir, "StreamingAssets");
         Directory.CreateDirectory(StreamingDir);
-        Application.streamingAssetsPath = StreamingDir;
+        Host = new HeadlessHost(TempDir, run: new RunOptions { StreamingAssetsPath = StreamingDir });
     }
 
     protected static readonly TimeSpan RealWait = TimeSpan.FromSeconds(20);

@@ -30,8 +30,6 @@ public sealed class StateInitPackage(FSM<LaunchState> fsm, Launch target) : Laun
     private async Task<string?> InitPackage()
     {
         AssetPackages.Initialize();
-        if (string.IsNullOrEmpty(AssetPackages.ManifestPublicKey) && SettingsUtils.FrameworkGlobalSettings is { ManifestPublicKey.Length: > 0 } global)
-            AssetPackages.ManifestPublicKey = global.ManifestPublicKey;
         var package = AssetPackages.TryGetPackage(DefaultPackage) ?? AssetPackages.CreatePackage(DefaultPackage);
         AssetPackages.SetDefaultPackage(package);
         var remote = new RemoteServices(ServerSetting.LoginData.HostServerUrl, ServerSetting.LoginData.HostServerUrl);
@@ -39,7 +37,7 @@ public sealed class StateInitPackage(FSM<LaunchState> fsm, Launch target) : Laun
         {
             _ => new HostPlayModeParameters
             {
-                CacheFileSystemParameters = FileSystemParameters.CreateDefaultCacheFileSystemParameters(remote),
+                CacheFileSystemParameters = FileSystemParameters.CreateDefaultCacheFileSystemParameters(remote) with { ManifestPublicKey = ManifestPublicKey() },
                 BuiltinFileSystemParameters = FileSystemParameters.CreateDefaultBuiltinFileSystemParameters(),
             },
         };
@@ -54,6 +52,15 @@ public sealed class StateInitPackage(FSM<LaunchState> fsm, Launch target) : Laun
         EngineLog.LogError("资源包初始化失败：" + operation.Error);
         return operation.Error;
     }
+
+    /// <summary>
+    /// The key the manifests are checked with: the run's (the player's content host's, which the host keeps as
+    /// <see cref="AssetPackages.ManifestPublicKey"/>), else the settings asset's; none when neither has one.
+    /// </summary>
+    internal static string? ManifestPublicKey() =>
+        AssetPackages.ManifestPublicKey is { Length: > 0 } run ? run
+        : SettingsUtils.FrameworkGlobalSettings is { ManifestPublicKey.Length: > 0 } global ? global.ManifestPublicKey
+        : null;
 
     internal sealed class RemoteServices(string defaultHostServer, string fallbackHostServer) : IRemoteServices
     {

@@ -1,9 +1,8 @@
-using Core.Tests.Framework;
 using Framework;
 using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 
-namespace Core.Tests.Framework2;
+namespace Core.Tests.Framework;
 
 public class ProtoHelperTests
 {

@@ -1,10 +1,9 @@
 using System.Globalization;
-using Core.Tests.Framework;
 using Engine.Runtime;
 using Framework;
 using Newtonsoft.Json;
 
-namespace Core.Tests.Framework2;
+namespace Core.Tests.Framework;
 
 public class SettingsTests
 {

@@ -4,7 +4,7 @@ using System.Text;
 using Framework;
 using SystemCrc32 = System.IO.Hashing.Crc32;
 
-namespace Core.Tests.Framework2;
+namespace Core.Tests.Framework;
 
 public class VerifierTests
 {

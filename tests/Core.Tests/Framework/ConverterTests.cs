@@ -1,8 +1,7 @@
 using System.Text;
-using Core.Tests.Framework;
 using Framework;
 
-namespace Core.Tests.Framework2;
+namespace Core.Tests.Framework;
 
 public class ConverterTests
 {

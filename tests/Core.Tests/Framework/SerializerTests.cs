@@ -1,7 +1,7 @@
 using System.Text;
 using Framework;
 
-namespace Core.Tests.Framework2;
+namespace Core.Tests.Framework;
 
 public class SerializerTests
 {

@@ -1,7 +1,7 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 
-namespace Core.Tests.Framework2;
+namespace Core.Tests.Framework;
 
 /// <summary>
 /// A message with wrapper fields as protoc writes them (message WrapperHolder { google.protobuf.BytesValue

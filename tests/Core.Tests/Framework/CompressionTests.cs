@@ -1,8 +1,7 @@
 using System.IO.Compression;
-using Core.Tests.Framework;
 using Framework;
 
-namespace Core.Tests.Framework2;
+namespace Core.Tests.Framework;
 
 /// <summary>A compressor over the base library's Deflate, as game logic would install it.</summary>
 internal sealed class DeflateCompressor : FrameworkUtility.Compression.ICompressionHelper

@@ -12,7 +12,7 @@ namespace Engine.Native;
 /// persistent data folder. Every call is recorded. Arguments are only recorded and echoed as JSON texts:
 /// nothing given to the host is run, parsed as code or used as a path.
 /// </summary>
-public sealed class DesktopHostActivity : IJavaHost
+public sealed class NativeHostActivity : IJavaHost
 {
     public const string ScriptFileName = "native_host_script.json";
     public const string ReceiverObjectName = "SDKMain";
@@ -55,13 +55,13 @@ public sealed class DesktopHostActivity : IJavaHost
     private int _serial;
 
     /// <summary>Makes the host and applies the script file of the persistent data folder when there is one.</summary>
-    public DesktopHostActivity()
+    public NativeHostActivity()
     {
         var file = Path.Combine(Application.persistentDataPath, ScriptFileName);
         if (File.Exists(file)) LoadScriptFile(file);
     }
 
-    public string ClassName => "com.velmarch.hero.DesktopHostActivity";
+    public string ClassName => "com.velmarch.hero.NativeHostActivity";
 
     /// <summary>Raised for every call, on the calling thread, after it is recorded and before it is answered.</summary>
     public event Action<HostCall>? Called;

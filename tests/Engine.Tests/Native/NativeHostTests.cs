@@ -16,10 +16,10 @@ public sealed class AnswerSink : Behaviour
     public void OnExtensionFunc(string s) => Got.Add((nameof(OnExtensionFunc), s));
 }
 
-public sealed class DesktopHostTests : IDisposable
+public sealed class NativeHostTests : IDisposable
 {
     private readonly EngineFixture _f = new();
-    private readonly AnswerSink _sink = new GameObject(DesktopHostActivity.ReceiverObjectName).AddComponent<AnswerSink>();
+    private readonly AnswerSink _sink = new GameObject(NativeHostActivity.ReceiverObjectName).AddComponent<AnswerSink>();
 
     public void Dispose() => _f.Dispose();
 
@@ -44,7 +44,7 @@ public sealed class DesktopHostTests : IDisposable
     [MemberData(nameof(CallbackCases))]
     public void Requests_answer_SDKMain_on_a_later_frame_as_scripted(string method, object?[] args, HostAnswer answer, string? receiver, string? msg)
     {
-        JavaNative.DesktopHost.Script(method, answer);
+        JavaNative.NativeHost.Script(method, answer);
         Activity.Call(method, args);
         Assert.Empty(_sink.Got);
         _f.Host.Step();
@@ -82,7 +82,7 @@ public sealed class DesktopHostTests : IDisposable
     [Fact]
     public void Scripts_override_payload_and_receiver_and_can_be_limited_in_count()
     {
-        var host = JavaNative.DesktopHost;
+        var host = JavaNative.NativeHost;
         host.Script("doLogin", new HostScript(HostAnswer.Success, Payload: "not json", Receiver: "onlogin", Times: 1));
         Activity.Call("doLogin", "vo");
         Activity.Call("doLogin", "vo");
@@ -100,7 +100,7 @@ public sealed class DesktopHostTests : IDisposable
     [InlineData("getReportData", HostAnswer.Silent, null)]
     public void Queries_answer_a_string_or_null(string method, HostAnswer answer, string? expected)
     {
-        var host = JavaNative.DesktopHost;
+        var host = JavaNative.NativeHost;
         host.DeviceId = "device";
         host.OpenId = "open";
         host.Script(method, answer);
@@ -121,13 +121,13 @@ public sealed class DesktopHostTests : IDisposable
     [InlineData("doExit", new object?[] { "" }, "doExit failed inside the host")]
     public void A_raising_script_fails_the_call_with_the_class_and_method(string method, object?[] args, string fragment)
     {
-        JavaNative.DesktopHost.Script(method, HostScript.Raise);
+        JavaNative.NativeHost.Script(method, HostScript.Raise);
         var e = Assert.Throws<JavaException>(() => Activity.Call(method, args));
-        Assert.Contains("com.velmarch.hero.DesktopHostActivity." + method, e.Message);
+        Assert.Contains("com.velmarch.hero.NativeHostActivity." + method, e.Message);
         Assert.Contains(fragment, e.Message);
         _f.Host.Step();
         Assert.Empty(_sink.Got);
-        Assert.Equal(method, Assert.Single(JavaNative.DesktopHost.Calls).Method);
+        Assert.Equal(method, Assert.Single(JavaNative.NativeHost.Calls).Method);
     }
 
     [Theory]
@@ -146,18 +146,18 @@ public sealed class DesktopHostTests : IDisposable
     {
         var e = Assert.Throws<JavaException>(() => Activity.Call("doVibrate", 2.5));
         Assert.Contains("argument 0 is a Double", e.Message);
-        Assert.Empty(JavaNative.DesktopHost.Calls);
+        Assert.Empty(JavaNative.NativeHost.Calls);
     }
 
     [Fact]
     public void Every_call_is_recorded_with_its_arguments_and_frame()
     {
         var seen = new List<string>();
-        JavaNative.DesktopHost.Called += c => seen.Add(c.Method);
+        JavaNative.NativeHost.Called += c => seen.Add(c.Method);
         Activity.Call("doVibrate", 3);
         _f.Host.Step();
         Activity.Call("collectEvent", "evt", "{}");
-        var calls = JavaNative.DesktopHost.Calls;
+        var calls = JavaNative.NativeHost.Calls;
         Assert.Equal(new[] { "doVibrate", "collectEvent" }, calls.Select(c => c.Method));
         Assert.Equal(3, calls[0].Args[0]);
         Assert.Equal(new object?[] { "evt", "{}" }, calls[1].Args);
@@ -172,7 +172,7 @@ public sealed class DesktopHostTests : IDisposable
         var t = new Thread(() => Activity.Call("reportError", "second \"quoted\"", null));
         t.Start();
         t.Join();
-        JavaNative.DesktopHost.Script("reportError", HostAnswer.Failure);
+        JavaNative.NativeHost.Script("reportError", HostAnswer.Failure);
         Activity.Call("reportError", "lost", "");
 
         var reports = CrashReportService.ReadAll();

@@ -1,6 +1,6 @@
 using Framework;
 
-namespace Core.Tests.Framework2;
+namespace Core.Tests.Framework;
 
 public class EncryptionTests
 {
