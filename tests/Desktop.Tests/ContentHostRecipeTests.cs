@@ -80,7 +80,7 @@ public sealed partial class ContentHostRecipeTests : IDisposable
             }
             else
             {
-                using var other = Start(ChildProcess.Program(_work, Path.Combine(_work, words[0]), args));
+                var other = Start(ChildProcess.Program(_work, Path.Combine(_work, words[0]), args));
                 Assert.True(other.WaitForExit(120) == 0, $"'{line}' failed:\n{other.Output}");
             }
         }
