@@ -174,7 +174,7 @@ public sealed partial class ContentHostRecipeTests : IDisposable
     }
 
     /// <summary>The repository's folder: the one above the tests that holds the README and the build scripts.</summary>
-    private static string Root { get; } = FindRoot();
+    internal static string Root { get; } = FindRoot();
 
     private static string FindRoot()
     {
