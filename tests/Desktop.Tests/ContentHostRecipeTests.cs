@@ -30,7 +30,7 @@ public sealed partial class ContentHostRecipeTests : IDisposable
         foreach (var entry in Directory.EnumerateFileSystemEntries(Root))
         {
             var name = Path.GetFileName(entry);
-            if (name is ".git" or "run" or "content-tool" or "test") continue;
+            if (name.StartsWith('.') || name is "run" or "content-tool" or "test") continue;
             if (Directory.Exists(entry)) Directory.CreateSymbolicLink(Path.Combine(_work, name), entry);
             else File.CreateSymbolicLink(Path.Combine(_work, name), entry);
         }
