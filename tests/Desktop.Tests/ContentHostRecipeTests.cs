@@ -117,7 +117,7 @@ public sealed partial class ContentHostRecipeTests : IDisposable
     }
 
     /// <summary>The commands of the section's shell blocks, in order, as words; comments and blank lines left out.</summary>
-    internal static List<string[]> Recipe(string readme)
+    private static List<string[]> Recipe(string readme)
     {
         var lines = readme.Split('\n');
         var start = Array.FindIndex(lines, l => l.TrimEnd() == Section);
