@@ -22,7 +22,7 @@ public sealed class BootWindowTests : IDisposable
 
     private bool GameLaunched() => _w.Log.Contains("GameLogic: LaunchGame", LogType.Log);
 
-    private static bool Orange((int R, int G, int B) p) => p.R > 200 && p.G is > 110 and < 200 && p.B < 90;
+    internal static bool Orange((int R, int G, int B) p) => p.R > 200 && p.G is > 110 and < 200 && p.B < 90;
 
     private static bool Lit((int R, int G, int B) p) => p.R + p.G + p.B > 450;
 
@@ -81,7 +81,7 @@ public sealed class BootWindowTests : IDisposable
     }
 
     /// <summary>The game screen's login button, as its layout places it in a 1280x720 window.</summary>
-    private static readonly Rect LoginButton = new(430, 384, 420, 64);
+    internal static readonly Rect LoginButton = new(430, 384, 420, 64);
 
     [WindowFact]
     public void The_player_executable_with_a_filled_cache_boots_to_the_game_screen_again_and_again_without_a_warning_or_a_download()

@@ -14,8 +14,21 @@ internal sealed class ChildProcess : IDisposable
 
     /// <summary>Starts <c>dotnet DLL ARGS</c>, the DLL taken from the test's own output folder.</summary>
     public ChildProcess(string dll, params string[] args)
+        : this(null, "dotnet", [Path.Combine(AppContext.BaseDirectory, dll), .. args])
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    }
+
+    /// <summary>Starts <c>dotnet DLL ARGS</c> (the DLL from the test's output folder) in the working folder given.</summary>
+    public static ChildProcess InFolder(string folder, string dll, params string[] args) =>
+        new(folder, "dotnet", [Path.Combine(AppContext.BaseDirectory, dll), .. args]);
+
+    /// <summary>Starts any program, by its path, in the working folder given.</summary>
+    public static ChildProcess Program(string folder, string program, params string[] args) => new(folder, program, args);
+
+    private ChildProcess(string? folder, string program, string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (folder is not null) psi.WorkingDirectory = folder;
         if (InterruptIgnored())
         {
             // This test run was started with Ctrl+C ignored (a background job), and a child keeps that, as a
@@ -23,9 +36,8 @@ internal sealed class ChildProcess : IDisposable
             psi.FileName = "python3";
             psi.ArgumentList.Add("-c");
             psi.ArgumentList.Add("import os, signal, sys; signal.signal(signal.SIGINT, signal.SIG_DFL); os.execvp(sys.argv[1], sys.argv[1:])");
-            psi.ArgumentList.Add("dotnet");
+            psi.ArgumentList.Add(program);
         }
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args) psi.ArgumentList.Add(a);
         Process = Process.Start(psi)!;
         Process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
