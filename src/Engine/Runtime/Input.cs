@@ -26,7 +26,7 @@ public static class Input
     /// <summary>The button came up during this frame.</summary>
     public static bool mouseUp { get; private set; }
 
-    /// <summary>Wheel movement of this frame in notches (positive y: turned away from the user).</summary>
+    /// <summary>Wheel movement of this frame in notches (positive y: turned away from the user; positive x: to the right).</summary>
     public static Vector2 mouseScrollDelta { get; private set; }
 
     /// <summary>
