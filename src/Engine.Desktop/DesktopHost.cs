@@ -3,7 +3,6 @@ using Engine.Runtime;
 using Engine.Ui;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Microsoft.Xna.Framework.Input;
 using StbImageWriteSharp;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
@@ -11,25 +10,19 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The window host: a window titled with the product name, the engine's frame loop at a fixed 60 frames a
-/// second on the window's thread, a real clock, mouse and keyboard into <see cref="Input"/>, and the UI's draw
-/// list drawn each frame. The frame is drawn into an off-screen target first, so screenshots read exactly what
+/// second on the window's thread, a real clock, the window's mouse and keyboard events into <see cref="Input"/>
+/// in the order they happened, and the UI's draw list drawn each frame. The frame is drawn into an off-screen target first, so screenshots read exactly what
 /// was shown. Escape is only a key for the game; closing the window or <see cref="Application.Quit"/> ends it.
 /// Pages are opened by the desktop's opener command.
 /// </summary>
 public sealed class DesktopHost : EngineHost
 {
-    private static readonly (Keys Key, KeyCode Code)[] KeyMap =
-    {
-        (Keys.Escape, KeyCode.Escape), (Keys.Enter, KeyCode.Return), (Keys.Space, KeyCode.Space),
-        (Keys.Back, KeyCode.Backspace), (Keys.Tab, KeyCode.Tab), (Keys.Left, KeyCode.LeftArrow),
-        (Keys.Right, KeyCode.RightArrow), (Keys.Up, KeyCode.UpArrow), (Keys.Down, KeyCode.DownArrow),
-    };
-
     private readonly DesktopHostOptions _options;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly List<KeyCode> _held = new();
+    private readonly List<PointerEvent> _pointerEvents = new();
+    private readonly List<KeyEvent> _keyEvents = new();
     private readonly Window _window;
-    private int _wheel, _wheelSideways;
+    private SdlInput? _input;
 
     public DesktopHost(DesktopHostOptions? options = null)
         : base(EngineLayers.With((options ?? new DesktopHostOptions()).SystemLayers), options?.RunOptions)
@@ -136,7 +129,12 @@ public sealed class DesktopHost : EngineHost
         }
         finally
         {
-            if (disposing) _window?.Dispose();
+            if (disposing)
+            {
+                // The watch goes before the window, which shuts SDL down.
+                _input?.Dispose();
+                _window?.Dispose();
+            }
         }
     }
 
@@ -147,18 +145,12 @@ public sealed class DesktopHost : EngineHost
         FramesRun++;
     }
 
+    /// <summary>Hands the frame what the window's event stream brought since the last frame, in order.</summary>
     private void ReadInput()
     {
-        _held.Clear();
-        var keys = Keyboard.GetState();
-        foreach (var (key, code) in KeyMap)
-            if (keys.IsKeyDown(key)) _held.Add(code);
-        var mouse = Mouse.GetState();
-        // One wheel notch is 120.
-        var wheel = new Runtime.Vector2((mouse.HorizontalScrollWheelValue - _wheelSideways) / 120f, (mouse.ScrollWheelValue - _wheel) / 120f);
-        (_wheel, _wheelSideways) = (mouse.ScrollWheelValue, mouse.HorizontalScrollWheelValue);
         // The window is drawn 1:1, so window pixels are screen pixels.
-        Input.SetFrameState(_held, new Runtime.Vector2(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed, wheel);
+        _input!.TakeEvents(_pointerEvents, _keyEvents);
+        Input.SetFrameEvents(_pointerEvents, _keyEvents);
     }
 
     /// <summary>The MonoGame side: the window, its fixed-rate loop and the drawing.</summary>
@@ -196,6 +188,8 @@ public sealed class DesktopHost : EngineHost
         {
             // Game code may rename the product after the run's options named it, so the title is read when the window shows.
             base.Window.Title = _host._options.Title ?? Application.productName;
+            // SDL is up now; input is read from its event stream from here on.
+            _host._input ??= new SdlInput();
             base.Initialize();
         }
 

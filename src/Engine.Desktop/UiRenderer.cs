@@ -20,7 +20,9 @@ public sealed class UiRenderer : IDisposable
     private readonly TextureStore _textures;
     private readonly FontStore _fonts = new();
     private readonly GraphicsDevice _device;
-    private static readonly RasterizerState Scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    // A state is bound to the first device that uses it, so each renderer has its own: a window opened after
+    // another in the same process draws clipped content too.
+    private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     public UiRenderer(GraphicsDevice device)
     {
@@ -62,7 +64,7 @@ public sealed class UiRenderer : IDisposable
             var y0 = (int)MathF.Round(r.y);
             _device.ScissorRectangle = new Rectangle(x0, y0, Math.Max(0, (int)MathF.Round(r.xMax) - x0), Math.Max(0, (int)MathF.Round(r.yMax) - y0));
         }
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clip is null ? RasterizerState.CullNone : Scissored);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clip is null ? RasterizerState.CullNone : _scissored);
     }
 
     private void DrawQuad(in DrawCommand c)
@@ -108,5 +110,6 @@ public sealed class UiRenderer : IDisposable
         _fonts.Dispose();
         _textures.Dispose();
         _batch.Dispose();
+        _scissored.Dispose();
     }
 }

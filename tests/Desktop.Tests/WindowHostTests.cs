@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Runtime;
+using Engine.Ui;
 
 namespace Desktop.Tests;
 
@@ -63,6 +64,30 @@ public sealed class WindowHostTests
         finally
         {
             Directory.Delete(dir, true);
+        }
+    }
+
+    [WindowFact]
+    public void Each_window_of_a_process_draws_clipped_content_through_its_own_device()
+    {
+        for (var run = 0; run < 3; run++)
+        {
+            using var w = new WindowScope("window-clip-test", new Microsoft.Xna.Framework.Color(0, 0, 0));
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var mask = new GameObject("Mask");
+            mask.transform.SetParent(canvas.transform, false);
+            RectLayout.Place(mask.transform, 100, 100, 100, 50);
+            mask.AddComponent<RectMask>();
+            var inside = new GameObject("Wide");
+            inside.transform.SetParent(mask.transform, false);
+            RectLayout.Place(inside.transform, -50, 0, 200, 50);
+            inside.AddComponent<Image>().color = new Color(1, 1, 1);
+
+            var px = w.Capture(3);
+            static bool Lit((int R, int G, int B) p) => p.R + p.G + p.B > 450;
+            Assert.Equal(100 * 50, px.Count(100, 100, 200, 150, Lit));
+            Assert.Equal(0, px.Count(40, 100, 99, 150, Lit) + px.Count(201, 100, 260, 150, Lit));
         }
     }
 }

@@ -25,6 +25,7 @@ public static class UiRuntime
     private static GameObject? s_hovered;
     private static GameObject? s_dragTarget;
     private static Vector2 s_lastPointer;
+    private static bool s_held;
 
     /// <summary>What to draw, rebuilt each frame before the host draws.</summary>
     public static UiDrawList DrawList { get; private set; } = new();
@@ -164,9 +165,44 @@ public static class UiRuntime
         return null;
     }
 
+    /// <summary>
+    /// Sends the frame's pointer events in the order they happened, each at its own position, so a press and
+    /// its release within one frame still click, and two clicks are two. A frame without events still looks at
+    /// the pointer: what lies under it may have changed, and a held pointer keeps dragging.
+    /// </summary>
     private static void ProcessPointer()
     {
-        var pos = Input.mousePosition;
+        var events = Input.PointerEvents;
+        if (events.Count == 0)
+        {
+            PointAt(Input.mousePosition);
+            if (s_held) ProcessDrag(Input.mousePosition);
+            return;
+        }
+        foreach (var e in events)
+        {
+            var hit = PointAt(e.Position);
+            switch (e.Kind)
+            {
+                case PointerEventKind.Move:
+                    if (s_held) ProcessDrag(e.Position);
+                    break;
+                case PointerEventKind.Down:
+                    Press(e.Position, hit);
+                    break;
+                case PointerEventKind.Up:
+                    Release(hit);
+                    break;
+                case PointerEventKind.Scroll:
+                    Scroll(e.Scroll, hit);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Moves the pointer to a point: hover changes are sent; returns what it hits there.</summary>
+    private static GameObject? PointAt(Vector2 pos)
+    {
         var hit = Raycast(pos)?.gameObject;
         var handler = HandlerFor(hit);
         Pointer.position = pos;
@@ -179,37 +215,43 @@ public static class UiRuntime
             Pointer.pointerEnter = handler;
             if (handler is not null) Send<IPointerEnterHandler>(handler, static (h, e) => h.OnPointerEnter(e));
         }
-        if (Input.mouseDown)
+        return hit;
+    }
+
+    private static void Press(Vector2 pos, GameObject? hit)
+    {
+        var handler = HandlerFor(hit);
+        s_held = true;
+        s_pressed = handler;
+        Pointer.pointerPress = handler;
+        Pointer.pressPosition = pos;
+        s_dragTarget = Upward<IDragHandler>(hit);
+        if (handler is not null) Send<IPointerDownHandler>(handler, static (h, e) => h.OnPointerDown(e));
+    }
+
+    private static void Release(GameObject? hit)
+    {
+        s_held = false;
+        var pressed = s_pressed;
+        s_pressed = null;
+        if (pressed)
         {
-            s_pressed = handler;
-            Pointer.pointerPress = handler;
-            Pointer.pressPosition = pos;
-            s_dragTarget = Upward<IDragHandler>(hit);
-            if (handler is not null) Send<IPointerDownHandler>(handler, static (h, e) => h.OnPointerDown(e));
+            Send<IPointerUpHandler>(pressed!, static (h, e) => h.OnPointerUp(e));
+            // A click is a release over the same element that took the press.
+            if (pressed == HandlerFor(hit)) Send<IPointerClickHandler>(pressed!, static (h, e) => h.OnPointerClick(e));
         }
-        else if (Input.mouseHeld) ProcessDrag(pos);
-        if (Input.mouseUp)
-        {
-            var pressed = s_pressed;
-            s_pressed = null;
-            if (pressed)
-            {
-                Send<IPointerUpHandler>(pressed!, static (h, e) => h.OnPointerUp(e));
-                // A click is a release over the same element that took the press.
-                if (pressed == handler) Send<IPointerClickHandler>(pressed!, static (h, e) => h.OnPointerClick(e));
-            }
-            Pointer.pointerPress = null;
-            if (Pointer.dragging && Pointer.pointerDrag) Send<IEndDragHandler>(Pointer.pointerDrag!, static (h, e) => h.OnEndDrag(e));
-            Pointer.dragging = false;
-            Pointer.pointerDrag = s_dragTarget = null;
-        }
-        var wheel = Input.mouseScrollDelta;
-        if (wheel != Vector2.zero && Upward<IScrollHandler>(hit) is { } scroller)
-        {
-            Pointer.scrollDelta = wheel;
-            Send<IScrollHandler>(scroller, static (h, e) => h.OnScroll(e));
-            Pointer.scrollDelta = Vector2.zero;
-        }
+        Pointer.pointerPress = null;
+        if (Pointer.dragging && Pointer.pointerDrag) Send<IEndDragHandler>(Pointer.pointerDrag!, static (h, e) => h.OnEndDrag(e));
+        Pointer.dragging = false;
+        Pointer.pointerDrag = s_dragTarget = null;
+    }
+
+    private static void Scroll(Vector2 wheel, GameObject? hit)
+    {
+        if (wheel == Vector2.zero || Upward<IScrollHandler>(hit) is not { } scroller) return;
+        Pointer.scrollDelta = wheel;
+        Send<IScrollHandler>(scroller, static (h, e) => h.OnScroll(e));
+        Pointer.scrollDelta = Vector2.zero;
     }
 
     private static float Far(Vector2 a, Vector2 b) => MathF.Sqrt((a.x - b.x) * (a.x - b.x) + (a.y - b.y) * (a.y - b.y));
@@ -280,6 +322,7 @@ public static class UiRuntime
         s_default = null;
         s_pressed = s_hovered = s_dragTarget = null;
         s_lastPointer = Vector2.zero;
+        s_held = false;
         Pointer.dragging = false;
         Pointer.pointerDrag = null;
         DrawList = new UiDrawList();

@@ -221,4 +221,54 @@ public sealed class ScrollAndClipTests : IDisposable
         _ui.Host.Step();
         Assert.True(_ui.DrawList.Changed);
     }
+
+    /// <summary>Pointer events that all fall into one frame, in order: "down x y; move x y; up x y; wheel x y notches".</summary>
+    [Theory]
+    [InlineData("down 150 110; up 150 110", "Item 0", 0)]
+    [InlineData("down 150 110; up 150 110; down 150 110; up 150 110", "Item 0, Item 0", 0)]
+    [InlineData("down 150 110; up 150 110; down 150 150; up 150 150", "Item 0, Item 1", 0)]
+    [InlineData("down 150 150; move 150 120; up 150 120", "", -30)]
+    [InlineData("down 150 110; up 150 110; wheel 150 150 -1", "Item 0", -30)]
+    // Hits go by what was last drawn, what the user saw: a click after a wheel step in the same frame takes the item shown there.
+    [InlineData("wheel 150 150 -1; down 150 110; up 150 110", "Item 0", -30)]
+    // A second down without an up between is not a press of its own: the release is not over what was pressed.
+    [InlineData("down 150 110; down 150 150; up 150 150", "", 0)]
+    public void The_pointer_events_of_one_frame_act_in_the_order_they_happened(string events, string clicked, float moved)
+    {
+        var clicks = new List<string>();
+        var (scroll, content) = ScrollView(400, clicks);
+        scroll.scrollSensitivity = 30;
+        var list = events.Split("; ").Select(e =>
+        {
+            var w = e.Split(' ');
+            var at = new Vector2(float.Parse(w[1]), float.Parse(w[2]));
+            return w[0] switch
+            {
+                "down" => new PointerEvent(PointerEventKind.Down, at),
+                "up" => new PointerEvent(PointerEventKind.Up, at),
+                "move" => new PointerEvent(PointerEventKind.Move, at),
+                _ => new PointerEvent(PointerEventKind.Scroll, at, new Vector2(0, float.Parse(w[3]))),
+            };
+        }).ToList();
+        Input.SetFrameEvents(list, Array.Empty<KeyEvent>());
+        _ui.Host.Step();
+        Input.SetFrameEvents(Array.Empty<PointerEvent>(), Array.Empty<KeyEvent>());
+        _ui.Host.Step();
+
+        Assert.Equal(clicked, string.Join(", ", clicks));
+        Assert.Equal(100 + moved, Top(content));
+    }
+
+    [Fact]
+    public void A_key_pressed_and_released_within_one_frame_is_down_in_that_frame_only()
+    {
+        Input.SetFrameEvents(Array.Empty<PointerEvent>(), new[] { new KeyEvent(KeyCode.Escape, true), new KeyEvent(KeyCode.Escape, false) });
+        Assert.True(Input.GetKeyDown(KeyCode.Escape));
+        Input.SetFrameEvents(Array.Empty<PointerEvent>(), Array.Empty<KeyEvent>());
+        Assert.False(Input.GetKeyDown(KeyCode.Escape));
+        // Held from one frame into the next, it is down in the first only.
+        Input.SetFrameEvents(Array.Empty<PointerEvent>(), new[] { new KeyEvent(KeyCode.Escape, true) });
+        Input.SetFrameEvents(Array.Empty<PointerEvent>(), new[] { new KeyEvent(KeyCode.Escape, true) });
+        Assert.False(Input.GetKeyDown(KeyCode.Escape));
+    }
 }
