@@ -26,9 +26,12 @@ _publish_projects() {
 # installed SDKs and runtimes, the build files in the folders above each project (props, targets, the
 # banned-API list, .editorconfig, global.json, nuget.config), every file of the projects themselves (not
 # their bin/ and obj/), the files outside them that their items name (content/ folders, shared sources), and
-# this script. A new, changed, renamed or removed file changes it.
-publish_inputs() {
-  local project="$1" dirs=() prunes=() named=() above=() d a item dotnet_root
+# this script. A new, changed, renamed or removed file changes it. Fails (status 1) when a file could not
+# be listed, so that a publish is never skipped on a listing that missed something. (A subshell, for its
+# pipefail.)
+publish_inputs() (
+  set -o pipefail
+  local project="$1" dirs=() prunes=() named=() above=() d a item part parts list dotnet_root
   shift
   _publish_seen=
   mapfile -t dirs < <(_publish_projects "$project")
@@ -40,39 +43,44 @@ publish_inputs() {
       { [ "$a" = "$publish_root" ] || [ "$a" = / ]; } && break
       a="$(dirname "$a")"
     done
-    # Items that reach outside the project, cut before any wildcard or property.
+    # Items that reach outside the project, each path cut before any wildcard or property.
     while IFS= read -r item; do
-      item="${item%%\**}"
-      item="${item%%\$(*}"
-      if [ -e "$d/$item" ]; then named+=("$d/$item"); fi
+      IFS=';' read -ra parts <<<"$item"
+      for part in "${parts[@]}"; do
+        part="${part%%\**}"
+        part="${part%%\$(*}"
+        if [ -n "$part" ] && [ -e "$d/$part" ]; then named+=("$d/$part"); fi
+      done
     done < <(sed -n 's/.*Include="\(\.\.[^"]*\)".*/\1/p' "$d"/*.csproj 2>/dev/null | grep -v '\.csproj$' | tr '\\' '/')
   done
   # Those inside a project of the list (another project's output, say) are not sources of their own.
   if [ "${#named[@]}" -gt 0 ]; then
-    mapfile -t named < <(realpath -m "${named[@]}" | while IFS= read -r item; do
+    list="$(realpath -m -- "${named[@]}")" || return 1
+    named=()
+    while IFS= read -r item; do
       for d in "${dirs[@]}"; do case "$item/" in "$d"/*) continue 2 ;; esac; done
-      printf '%s\n' "$item"
-    done)
+      named+=("$item")
+    done <<<"$list"
   fi
-  dotnet_root="$(dirname "$(readlink -f "$(command -v dotnet)")")"
+  dotnet_root="$(dirname "$(readlink -f "$(command -v dotnet)")")" || return 1
   {
     printf 'option %s\n' "$@"
     uname -sm
-    ls "$dotnet_root/sdk" "$dotnet_root/shared/Microsoft.NETCore.App" 2>/dev/null
+    ls "$dotnet_root/sdk" "$dotnet_root/shared/Microsoft.NETCore.App" 2>/dev/null || true
     find "${above[@]}" -maxdepth 1 -type f \( -name '*.props' -o -name '*.targets' -o -name '*.txt' \
-      -o -name .editorconfig -o -name global.json -o -iname nuget.config \) -printf '%p %s %T@ %C@ %i\n'
+      -o -name .editorconfig -o -name global.json -o -iname nuget.config \) -printf '%p %s %T@ %C@ %i\n' || exit 1
     find "${dirs[@]}" "${named[@]}" "$publish_root/tools/publish.sh" \( "${prunes[@]}" -false \) -prune -o -type f \
-      -printf '%p %s %T@ %C@ %i\n'
+      -printf '%p %s %T@ %C@ %i\n' || exit 1
   } | LC_ALL=C sort -u | sha256sum | cut -d' ' -f1
-}
+)
 
 # True when OUT holds FILE from a publish of PROJECT with OPTIONS and the same inputs; otherwise removes
 # OUT's stamp (a publish that fails half-way leaves none) and keeps the new one in $_publish_stamp.
 publish_fresh() {
   local project="$1" out="$2" file="$3" old=
   shift 3
-  _publish_stamp="$(publish_inputs "$project" "$@")"
-  if [ -f "$out/.inputs" ]; then read -r old <"$out/.inputs" || true; fi
+  _publish_stamp="$(publish_inputs "$project" "$@")" || _publish_stamp=
+  if [ -n "$_publish_stamp" ] && [ -f "$out/.inputs" ]; then read -r old <"$out/.inputs" || true; fi
   if [ -e "$out/$file" ] && [ "$old" = "$_publish_stamp" ]; then return 0; fi
   rm -f "$out/.inputs"
   return 1
@@ -90,7 +98,7 @@ _publish() {
   dotnet publish "$project" "$@" -o "$out" -nologo -v quiet >"$publish_log" 2>&1 || return 1
   rm -f "$publish_log"
   publish_log=
-  printf '%s\n' "$_publish_stamp" >"$out/.inputs"
+  if [ -n "$_publish_stamp" ]; then printf '%s\n' "$_publish_stamp" >"$out/.inputs"; fi
 }
 
 # Usage (sourced): publish_or_build NAME PROJECT.csproj FLAVOUR ASSEMBLY.dll; sets $program to the DLL to run.

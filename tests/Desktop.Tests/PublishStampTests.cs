@@ -29,6 +29,7 @@ public sealed class PublishStampTests : IDisposable
                 <ProjectReference Include="../Lib/Lib.csproj" />
                 <None Include="../../content/Data/**" LinkBase="Data" CopyToOutputDirectory="PreserveNewest" />
                 <None Include="../Lib/bin/$(Configuration)/Lib.dll" Link="Lib.bytes" />
+                <Compile Include="../../shared/One.cs;../../shared/Two.cs" />
               </ItemGroup>
             </Project>
             """);
@@ -37,6 +38,8 @@ public sealed class PublishStampTests : IDisposable
         Write("src/Lib/Code.cs", "class Code { }");
         Write("src/Other/Other.csproj", "<Project Sdk=\"Microsoft.NET.Sdk\" />");
         Write("src/Other/Other.cs", "class Other { }");
+        Write("shared/One.cs", "class One { }");
+        Write("shared/Two.cs", "class Two { }");
         Write("content/Data/a.txt", "a");
         Write("content/Other/b.txt", "b");
         // The stand-in SDK: publish makes the program in the -o folder; FAIL=1 makes it fail.
@@ -68,6 +71,7 @@ public sealed class PublishStampTests : IDisposable
         { "a source file renamed", true },
         { "a source file touched", true },
         { "content that an item names edited", true },
+        { "a shared source that an item names among others edited", true },
         { "the project file edited", true },
         { "Directory.Packages.props edited", true },
         { "the banned-API list edited", true },
@@ -124,6 +128,7 @@ public sealed class PublishStampTests : IDisposable
             case "a source file removed": File.Delete(Path.Combine(_root, "src/Lib/Code.cs")); break;
             case "a source file renamed": File.Move(Path.Combine(_root, "src/Lib/Code.cs"), Path.Combine(_root, "src/Lib/Code2.cs")); break;
             case "a source file touched": File.SetLastWriteTimeUtc(Path.Combine(_root, "src/Lib/Code.cs"), DateTime.UtcNow.AddMinutes(1)); break;
+            case "a shared source that an item names among others edited": File.AppendAllText(Path.Combine(_root, "shared/Two.cs"), "\n// more"); break;
             case "content that an item names edited": File.AppendAllText(Path.Combine(_root, "content/Data/a.txt"), "more"); break;
             case "the project file edited": File.AppendAllText(Path.Combine(_root, "src/App/App.csproj"), "\n"); break;
             case "Directory.Packages.props edited": File.AppendAllText(Path.Combine(_root, "Directory.Packages.props"), "\n"); break;
