@@ -8,8 +8,13 @@ need_dotnet() {
     echo "$1: the .NET 10 SDK is missing (no 'dotnet' on PATH): install it from Microsoft's packages, https://dot.net" >&2
     exit 1
   fi
-  if ! dotnet --list-sdks 2>/dev/null | grep -q '^10\.'; then
-    echo "$1: the .NET 10 SDK is missing (dotnet lists: $(dotnet --list-sdks 2>/dev/null | cut -d' ' -f1 | tr '\n' ' ')): install it from https://dot.net" >&2
+  # The SDK folder beside the dotnet found is read first, so that a start with nothing to build runs no dotnet
+  # command before the program's own; dotnet is asked only where that folder is not there.
+  local sdks root
+  root="$(dirname "$(readlink -f "$(command -v dotnet)")")"
+  if [ -d "$root/sdk" ]; then sdks="$(ls "$root/sdk")"; else sdks="$(dotnet --list-sdks 2>/dev/null | cut -d' ' -f1)"; fi
+  if ! grep -q '^10\.' <<<"$sdks"; then
+    echo "$1: the .NET 10 SDK is missing (dotnet lists: $(tr '\n' ' ' <<<"$sdks")): install it from https://dot.net" >&2
     exit 1
   fi
 }
