@@ -22,13 +22,27 @@ internal sealed class ChildProcess : IDisposable
     public static ChildProcess InFolder(string folder, string dll, params string[] args) =>
         new(folder, "dotnet", [Path.Combine(AppContext.BaseDirectory, dll), .. args]);
 
-    /// <summary>Starts any program, by its path, in the working folder given.</summary>
-    public static ChildProcess Program(string folder, string program, params string[] args) => new(folder, program, args);
+    /// <summary>
+    /// Starts any program, by its path, in the working folder given, which the test removes: its temp files go
+    /// there too, and a build it runs starts no build server that would outlive the test.
+    /// </summary>
+    public static ChildProcess Program(string folder, string program, params string[] args)
+    {
+        var temp = Directory.CreateDirectory(Path.Combine(folder, ".tmp")).FullName;
+        return new(folder, program, args, new Dictionary<string, string>
+        {
+            ["TMPDIR"] = temp,
+            ["MSBUILDDISABLENODEREUSE"] = "1",
+            ["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0",
+            ["UseSharedCompilation"] = "false",
+        });
+    }
 
-    private ChildProcess(string? folder, string program, string[] args)
+    private ChildProcess(string? folder, string program, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (folder is not null) psi.WorkingDirectory = folder;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         if (InterruptIgnored())
         {
             // This test run was started with Ctrl+C ignored (a background job), and a child keeps that, as a
