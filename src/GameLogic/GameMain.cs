@@ -111,7 +111,9 @@ public sealed class GameMain : Behaviour, IGameMain
             : login.Ok ? lang.GetData("STRID_Game_LoginOk", login.Detail) ?? login.Detail
             : lang.GetData("STRID_Game_LoginFailed", login.Detail) ?? login.Detail;
         _loginResult.color = _lastLogin is { Ok: false } ? LoginFailedColor : _loginOkColor;
-        if (_version != null) _version!.text = $"{Application.productName} {Application.version} · {LanguageCode(lang.CurLangType, lang.CurLanguageCode)}";
+        // The game's name as the title shows it, so the footer is in the player's language as well.
+        var name = lang.HasData("STRID_Game_Title") ? lang.GetData("STRID_Game_Title") : Application.productName;
+        if (_version != null) _version!.text = $"{name} {Application.version} · {LanguageCode(lang.CurLangType, lang.CurLanguageCode)}";
     }
 
     /// <summary>

@@ -147,4 +147,72 @@ public sealed class LauncherViewWindowTests : IDisposable
             _w.Frames(1);
         }
     }
+
+    [WindowTheory]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData("Resource update", true)]
+    public void The_title_bar_shows_only_with_a_title_and_the_text_stays_inside_the_body(string? title, bool bar)
+    {
+        UseLanguage(Language.English);
+        var dialog = UILaunchConfirmView.OpenConfirmView(new UILaunchConfirmViewData(title!, "Download resource failed, retry?", () => { }, () => { }));
+        var px = Capture(40, "confirm-title-" + (bar ? "shown" : "collapsed"));
+        var header = Live.At<Image>(dialog.transform, "RectView/Header");
+        var body = Drawn.Box(Live.At<Image>(dialog.transform, "RectView/Body"));
+        // Left of the close button, inside the header's height.
+        var strip = px.At((int)body.x + 60, (int)body.y + 10);
+        if (bar)
+        {
+            Assert.True(Pixels.Near(strip, 0x28, 0x32, 0x50, 4), $"the title strip is {strip}");
+            Drawn.AssertShows(Live.At<Text>(dialog.transform, "RectView/Header/Title"), "Resource update");
+        }
+        else
+        {
+            Assert.Empty(UiRuntime.DrawList.For(header));
+            Assert.True(Pixels.Near(strip, 0x1B, 0x22, 0x34, 4), $"where the strip was: {strip}");
+        }
+        var content = Drawn.Box(Live.At<Text>(dialog.transform, "RectView/Content"));
+        Assert.True(content.y > body.y + 24 && content.yMax < Drawn.Box(Live.At<Image>(dialog.transform, "RectView/Confirm")).y, $"the text at {content} in the body {body}");
+        Assert.True(px.Count(966, 170, 998, 202, p => p.R > 240 && p.G > 240 && p.B > 240) > 30, "close mark");
+    }
+
+    /// <summary>A white screen behind: the brightest thing that can lie behind a dialog's edge.</summary>
+    private static void WhiteBehind()
+    {
+        var behind = new GameObject("Behind");
+        behind.AddComponent<Canvas>().sortingOrder = -100;
+        var white = new GameObject("White");
+        white.transform.SetParent(behind.transform, false);
+        white.transform.IsRect = true;
+        RectLayout.Stretch(white.transform);
+        white.AddComponent<Image>().color = Color.white;
+    }
+
+    [WindowTheory]
+    [InlineData("confirm dialog")]
+    [InlineData("support panel")]
+    public void Nothing_behind_a_dialog_shows_along_its_edges(string which)
+    {
+        UseLanguage(Language.English);
+        WhiteBehind();
+        Image bodyImage;
+        if (which == "confirm dialog")
+            bodyImage = Live.At<Image>(UILaunchConfirmView.OpenConfirmView(new UILaunchConfirmViewData("", "Launch game failed, retry?", () => { }, () => { })).transform, "RectView/Body");
+        else
+            bodyImage = Live.At<Image>(Engine.Native.SupportPanel.Show(new Engine.Native.SupportEntranceView("E001", "FAQ", null, null, null, 0, "en")).transform, "Body");
+        var px = Capture(40, "edges-" + which.Replace(' ', '-'));
+        var body = Drawn.Box(bodyImage);
+        var (x0, y0, x1, y1) = ((int)body.x, (int)body.y, (int)body.xMax, (int)body.yMax);
+        static bool Shows((int R, int G, int B) p) => p.R + p.G + p.B > 45;
+        // Bands of 6 pixels just outside each edge, the rounded corners left out.
+        var bands = new (string Edge, int X0, int Y0, int X1, int Y1)[]
+        {
+            ("lower", x0 + 24, y1, x1 - 24, y1 + 6), ("upper", x0 + 24, y0 - 6, x1 - 24, y0),
+            ("left", x0 - 6, y0 + 24, x0, y1 - 24), ("right", x1, y0 + 24, x1 + 6, y1 - 24),
+        };
+        foreach (var (edge, bx0, by0, bx1, by1) in bands)
+            Assert.True(px.Count(bx0, by0, bx1, by1, Shows) == 0, $"{which}: along the {edge} edge of {body} the white behind shows, e.g. {px.At((bx0 + bx1) / 2, (by0 + by1) / 2)}");
+        // Farther out, the screen behind is dimmed, not hidden.
+        Assert.True(Shows(px.At(20, 20)), $"{which}: the dimmed screen {px.At(20, 20)}");
+    }
 }

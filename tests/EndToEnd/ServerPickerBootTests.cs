@@ -1,3 +1,4 @@
+using Engine.Native;
 using Engine.Runtime;
 using Launch;
 using Tests.Shared;
@@ -89,5 +90,22 @@ public sealed class ServerPickerBootTests : IDisposable
         Assert.Contains(_fx.Log.OfType(LogType.Error), e => e.Text.Contains("serverlist.json", StringComparison.Ordinal));
         _fx.DriveToGame(1);
         Assert.Equal("test", ServerSetting.LoginData.ServerEnv);
+    }
+
+    [Theory]
+    [InlineData(0, "Dev · 开发服")]
+    [InlineData(1, "Test · 测试服")]
+    public void The_game_hands_the_server_chosen_in_the_picker_to_support_when_it_logs_in_and_the_panel_shows_it(int row, string tag)
+    {
+        _fx.Start(true, _content.Url, _content.KeyFile);
+        _fx.DriveToGame(row);
+        var panel = Scene.RootObjects.Single(r => r.name.StartsWith("GameMain", StringComparison.Ordinal) && !r.DestroyPending).transform.Find("Screen/Panel")!;
+        panel.Find("Login")!.gameObject.GetComponent<Engine.Ui.Button>()!.onClick.Invoke();
+        _fx.Until(() => SupportService.UserConfig is not null, "the login's user information for support");
+        Assert.Equal(tag, SupportService.UserConfig!.ServerId);
+
+        panel.Find("Support")!.gameObject.GetComponent<Engine.Ui.Button>()!.onClick.Invoke();
+        _fx.Until(() => SupportPanel.Current is not null, "the support panel");
+        Assert.Contains("Server: " + tag, SupportPanel.Current!.Texts);
     }
 }

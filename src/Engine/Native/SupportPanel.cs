@@ -15,7 +15,9 @@ public sealed class SupportPanel : Behaviour
     private static SupportPanel? s_open;
 
     private Text? _title;
+    private Text? _close;
     private readonly List<Text> _lines = new();
+    private SupportEntranceView? _view;
 
     /// <summary>The panel on screen now, or null.</summary>
     public static SupportPanel? Current => s_open != null && EngineObject.IsAlive(s_open.gameObject) && !s_open.gameObject.DestroyPending ? s_open : null;
@@ -30,10 +32,23 @@ public sealed class SupportPanel : Behaviour
     public static SupportPanel Show(SupportEntranceView view)
     {
         var panel = Current ?? Create();
-        panel._title!.text = "Customer support";
-        var lines = view.Lines;
-        for (var i = 0; i < panel._lines.Count; i++) panel._lines[i].text = i < lines.Count ? lines[i] : "";
+        panel.Render(view);
         return panel;
+    }
+
+    /// <summary>Shows the same view in another language of the service: the texts of the language shown now, the new code.</summary>
+    public void Relanguage(string? language)
+    {
+        if (_view is { } view) Render(view with { Language = language });
+    }
+
+    private void Render(SupportEntranceView view)
+    {
+        _view = view;
+        _title!.text = SupportTexts.Get("STRID_Support_Title", "Customer support");
+        _close!.text = SupportTexts.Get("STRID_Support_Close", "Close");
+        var lines = view.ShownLines;
+        for (var i = 0; i < _lines.Count; i++) _lines[i].text = i < lines.Count ? lines[i] : "";
     }
 
     public void Close()
@@ -54,6 +69,14 @@ public sealed class SupportPanel : Behaviour
         RectLayout.Stretch(dim.transform);
         dim.color = new Color(0, 0, 0, 0.55f);
 
+        // The shadow's dark core reaches past every edge, so nothing behind shows right beside the panel.
+        var shadow = Node<Image>(root.transform, "Shadow");
+        Centre(shadow.transform, 0, 2, 680 + 44, 340 + 44);
+        shadow.sprite = Sprite.Find("UI/Shadow");
+        shadow.type = ImageType.Sliced;
+        shadow.color = Color.black;
+        shadow.raycastTarget = false;
+
         var body = Node<Image>(root.transform, "Body");
         Centre(body.transform, 0, 0, 680, 340);
         body.sprite = Sprite.Find("UI/Panel");
@@ -73,8 +96,7 @@ public sealed class SupportPanel : Behaviour
         panel.CloseButton = close.gameObject.AddComponent<Button>();
         panel.CloseButton.targetGraphic = close;
         panel.CloseButton.onClick.AddListener(panel.Close);
-        var caption = Label(close.transform, "Label", 0, 0, 200, 52, 22, Color.white);
-        caption.text = "Close";
+        var caption = panel._close = Label(close.transform, "Label", 0, 0, 200, 52, 22, Color.white);
         caption.fontStyle = FontStyle.Bold;
         caption.alignment = TextAnchor.MiddleCenter;
         caption.raycastTarget = false;

@@ -98,12 +98,11 @@ public static class SupportService
         SupportEntranceView view;
         lock (Gate)
         {
-            view = new SupportEntranceView(entranceId, exists ? "FAQ" : null, UserId, UserConfig?.UserName, UserConfig?.ServerId, UnreadCount, Language);
+            view = new SupportEntranceView(entranceId, exists ? SupportEntranceView.FaqName : null, UserId, UserConfig?.UserName, UserConfig?.ServerId, UnreadCount, Language);
             LastShown = view;
         }
         EngineLog.Log("Support: " + string.Join("; ", view.Lines));
-        if (EngineLoop.IsMainThread) SupportPanel.Show(view);
-        else EngineLoop.Instance.Context.Post(_ => SupportPanel.Show(view), null);
+        OnMainThread(() => SupportPanel.Show(view));
         return exists;
     }
 
@@ -138,6 +137,8 @@ public static class SupportService
         Record("UpdateLanguage", language);
         RequireStarted("UpdateLanguage");
         lock (Gate) Language = language;
+        // An open panel shows the service's language: its texts and its language line follow.
+        OnMainThread(() => SupportPanel.Current?.Relanguage(language));
     }
 
     /// <summary>
@@ -192,6 +193,7 @@ public static class SupportService
             StartFailure = null;
             Called = null;
         }
+        SupportTexts.Reset();
     }
 
     // {"msgCount": n}; anything else leaves the count as it was.
@@ -212,6 +214,12 @@ public static class SupportService
         var call = new SupportCall(operation, args);
         lock (Gate) CallList.Add(call);
         Called?.Invoke(call);
+    }
+
+    private static void OnMainThread(Action action)
+    {
+        if (EngineLoop.IsMainThread) action();
+        else EngineLoop.Instance.Context.Post(_ => action(), null);
     }
 
     private static void RequireStarted(string operation)

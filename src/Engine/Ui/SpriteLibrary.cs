@@ -29,9 +29,11 @@ public static class SpriteLibrary
         }),
         ["UI/Shadow"] = () => MakeAlpha("UI/Shadow", 64, 64, Border.All(28), (x, y) =>
         {
-            // Distance outside a rounded core, faded over 14 pixels.
+            // Distance outside a rounded core, faded over 14 pixels. The core is fully dark, so a dialog whose
+            // shadow reaches past its edges hides what lies right beside them; a softer shadow takes a
+            // translucent colour.
             var d = RoundedDistance(x, y, 64, 64, 14, 14);
-            return Math.Clamp(1 - d / 14f, 0, 1) * 0.55f;
+            return Math.Clamp(1 - d / 14f, 0, 1);
         }),
         ["UI/Gradient"] = () => Make("UI/Gradient", 4, 128, Border.zero, (_, _) => true, Shade(128, 1f, 0.55f)),
     };

@@ -81,6 +81,44 @@ public sealed class SupportServiceTests : IDisposable
     }
 
     [Fact]
+    public void The_panel_takes_its_texts_from_the_lookup_with_english_for_what_it_lacks_and_follows_a_language_change()
+    {
+        var table = new Dictionary<string, string>
+        {
+            ["STRID_Support_Title"] = "Служба поддержки",
+            ["STRID_Support_Entrance"] = "Раздел: {0} ({1})",
+            ["STRID_Support_Faq"] = "Частые вопросы",
+            ["STRID_Support_User"] = "Пользователь: {0}",
+            // A text whose placeholder has no argument: the English text stands in, with a warning.
+            ["STRID_Support_Unread"] = "Непрочитанных: {3}",
+            ["STRID_Support_Language"] = "Язык: {0}",
+            ["STRID_Support_Close"] = "Закрыть",
+        };
+        SupportTexts.Lookup = key => table.TryGetValue(key, out var text) ? text : null;
+        SupportService.Init("tenant.example", "app", "ru");
+        SupportService.Login("u1");
+        SupportService.ShowEntrance("E001");
+        var panel = SupportPanel.Current!;
+        Assert.Equal(new[] { "Служба поддержки", "Раздел: E001 (Частые вопросы)", "Пользователь: u1", "Server: none", "Unread messages: 0", "Язык: ru" }, panel.Texts);
+        Assert.Equal("Закрыть", panel.CloseButton.GetComponentInChildren<Engine.Ui.Text>()!.text);
+        Assert.Contains(_f.Log.Entries, e => e.Type == Engine.Runtime.LogType.Warning && e.Text.Contains("STRID_Support_Unread", StringComparison.Ordinal));
+        // The log keeps the English lines.
+        Assert.True(_f.Log.Contains("Support: Entrance: E001 (FAQ); User: u1; Server: none; Unread messages: 0; Language: ru", Engine.Runtime.LogType.Log));
+
+        // The language changes while the panel is open: the lookup now answers another language.
+        table["STRID_Support_Title"] = "客服中心";
+        SupportService.UpdateLanguage("zh_CN");
+        Assert.Equal("客服中心", panel.Texts[0]);
+        Assert.Equal("Язык: zh_CN", panel.Texts[^1]);
+
+        // Without a lookup every text is English.
+        SupportTexts.Lookup = null;
+        SupportService.UpdateLanguage("en");
+        Assert.Equal(new[] { "Customer support", "Entrance: E001 (FAQ)", "User: u1", "Server: none", "Unread messages: 0", "Language: en" }, panel.Texts);
+        Assert.Equal("Close", panel.CloseButton.GetComponentInChildren<Engine.Ui.Text>()!.text);
+    }
+
+    [Fact]
     public void A_scripted_start_failure_raises_and_later_operations_refuse()
     {
         SupportService.StartFailure = "tenant unknown";

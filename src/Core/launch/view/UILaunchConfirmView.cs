@@ -26,6 +26,7 @@ public class UILaunchConfirmView : Behaviour
     private string _confirmText = "Confirm";
     private string _cancelText = "Cancel";
     private bool _answered;
+    private Vector2? _contentPosition;
 
     public static string GetPrefabPath() => PrefabPath;
 
@@ -73,6 +74,7 @@ public class UILaunchConfirmView : Behaviour
         if (_cancelBtnTxt != null) _cancelBtnTxt!.text = _cancelText;
         Content!.text = data.Content ?? string.Empty;
         Title!.text = data.Title ?? string.Empty;
+        ShowTitleBar(Title.text.Length > 0);
         txtToggle!.text = data.ToggleStr ?? string.Empty;
         txtToggle.gameObject.SetActive(data.CheckToggle is not null);
         rectView!.localScale = new Vector3(0.8f, 0.8f, 0f);
@@ -98,6 +100,21 @@ public class UILaunchConfirmView : Behaviour
         btnConfirm = null;
         CloseBtn = null;
         mPrivateData = null;
+    }
+
+    /// <summary>
+    /// Without a title the title bar's strip is not drawn and the text moves up by half its height, into the
+    /// middle of the free body; the close button stays in its corner.
+    /// </summary>
+    private void ShowTitleBar(bool shown)
+    {
+        var bar = Title!.transform.parent;
+        if (bar is null || ReferenceEquals(bar, rectView)) return;
+        if (bar.gameObject.GetComponent<Image>() is { } strip) strip.enabled = shown;
+        var content = Content!.transform;
+        _contentPosition ??= content.anchoredPosition;
+        var position = _contentPosition.Value;
+        content.anchoredPosition = shown ? position : new Vector2(position.x, position.y - bar.sizeDelta.y / 2);
     }
 
     private void OnClick_btnConfirm() => Answer(PrivateData.Confirm);
