@@ -103,9 +103,9 @@ public sealed partial class ContentHostRecipeTests : IDisposable
             if (output.Contains("[Error]", StringComparison.Ordinal) || output.Contains("GameLogic: LaunchGame", StringComparison.Ordinal)) break;
             if (!output.Contains("LoadMetadataForAOTAssembly", StringComparison.Ordinal))
             {
-                window ??= Xdotool("search", "--pid", player.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0] is { Length: > 0 } w ? w : null;
+                window ??= XdoTool.TryRun("search", "--pid", player.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim().Split('\n')[0] is { Length: > 0 } w ? w : null;
                 if (window is not null)
-                    Xdotool("mousemove", "--window", window, $"{ConfirmX}", $"{ConfirmY}", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+                    XdoTool.TryRun("mousemove", "--window", window, $"{ConfirmX}", $"{ConfirmY}", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
             }
             Thread.Sleep(500);
         }
@@ -150,27 +150,6 @@ public sealed partial class ContentHostRecipeTests : IDisposable
     {
         _running.Add(process);
         return process;
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        Process p;
-        try
-        {
-            p = Process.Start(psi)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new Xunit.Sdk.XunitException($"The recipe's first boot needs a click on Confirm, sent with xdotool (apt-get install xdotool): {e.Message}");
-        }
-        using (p)
-        {
-            var output = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(10_000)) p.Kill();
-            return output.Result.Trim();
-        }
     }
 
     /// <summary>The repository's folder: the one above the tests that holds the README and the build scripts.</summary>

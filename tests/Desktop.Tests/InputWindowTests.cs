@@ -57,11 +57,11 @@ public sealed class InputWindowTests : IDisposable
         _scroll.content = content;
         _scroll.inertia = false;
         _w.Frames(3);
-        _windowId = XdoTool("search", "--sync", "--name", "^" + _title + "$").Trim().Split('\n')[0];
+        _windowId = XdoTool.Run("search", "--sync", "--name", "^" + _title + "$").Trim().Split('\n')[0];
         // Frames run one by one leave the window unmapped, where the pointer cannot reach it; it is shown in the
         // screen's corner, clear of any other test's window, which opens centred.
-        XdoTool("windowmap", "--sync", _windowId);
-        XdoTool("windowmove", "--sync", _windowId, "0", "0");
+        XdoTool.Run("windowmap", "--sync", _windowId);
+        XdoTool.Run("windowmove", "--sync", _windowId, "0", "0");
         _w.Frames(2);
         _recorder = root.AddComponent<InputRecorder>();
     }
@@ -82,34 +82,6 @@ public sealed class InputWindowTests : IDisposable
         return go.AddComponent<T>();
     }
 
-    /// <summary>Runs xdotool; its output, or a failure with what it said.</summary>
-    private static string XdoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        Process p;
-        try
-        {
-            p = Process.Start(psi)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new Xunit.Sdk.XunitException($"xdotool could not be run ({e.Message}): install it (Debian package xdotool) to send real input to the window");
-        }
-        using (p)
-        {
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(30_000))
-            {
-                p.Kill();
-                throw new Xunit.Sdk.XunitException($"xdotool {string.Join(' ', args)} did not finish within 30 s");
-            }
-            if (p.ExitCode != 0) throw new Xunit.Sdk.XunitException($"xdotool {string.Join(' ', args)} exited with {p.ExitCode}: {errors.Result}");
-            return output.Result;
-        }
-    }
-
     /// <summary>
     /// Sends input with xdotool, then waits (pumping SDL's queue, without running a frame) until SDL has queued
     /// as many events of the kind as were sent, so that all of them fall between the same two frames.
@@ -117,7 +89,7 @@ public sealed class InputWindowTests : IDisposable
     private static void Send(uint kind, int count, params string[] args)
     {
         var before = Queued(kind);
-        XdoTool(args);
+        XdoTool.Run(args);
         var clock = Stopwatch.StartNew();
         while (Queued(kind) < before + count)
         {
@@ -198,8 +170,8 @@ public sealed class InputWindowTests : IDisposable
     [WindowFact]
     public void A_key_pressed_and_released_within_one_frame_is_a_key_down_of_that_frame()
     {
-        XdoTool("mousemove", "--sync", "--window", _windowId, "10", "10");
-        XdoTool("windowfocus", "--sync", _windowId);
+        XdoTool.Run("mousemove", "--sync", "--window", _windowId, "10", "10");
+        XdoTool.Run("windowfocus", "--sync", _windowId);
         Send(KeyUp, 1, "key", "Escape");
         _w.Frames(2);
         Assert.EndsWith("escape True", Assert.Single(_recorder.Frames));

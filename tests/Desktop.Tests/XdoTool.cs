@@ -1,0 +1,48 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>xdotool, which sends real input to windows through the X server (XTest) and finds them.</summary>
+internal static class XdoTool
+{
+    /// <summary>Runs xdotool; its output, or a failure of the test with what it said.</summary>
+    public static string Run(params string[] args)
+    {
+        var (code, output, errors) = Start(args);
+        if (code != 0) throw new Xunit.Sdk.XunitException($"xdotool {string.Join(' ', args)} exited with {code}: {errors}");
+        return output;
+    }
+
+    /// <summary>Runs xdotool where failing is an answer (a search that finds nothing yet); its output, empty then.</summary>
+    public static string TryRun(params string[] args)
+    {
+        var (code, output, _) = Start(args);
+        return code == 0 ? output : "";
+    }
+
+    private static (int Code, string Output, string Errors) Start(string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        Process p;
+        try
+        {
+            p = Process.Start(psi)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new Xunit.Sdk.XunitException($"xdotool could not be run ({e.Message}): install it (Debian package xdotool) to send real input to the window");
+        }
+        using (p)
+        {
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(30_000))
+            {
+                p.Kill();
+                throw new Xunit.Sdk.XunitException($"xdotool {string.Join(' ', args)} did not finish within 30 s");
+            }
+            return (p.ExitCode, output.Result, errors.Result);
+        }
+    }
+}
