@@ -89,6 +89,25 @@ public sealed class FetchProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_FIFO_where_a_cached_file_belongs_is_not_waited_on_but_replaced_by_the_file()
+    {
+        var names = Build(2);
+        var (exit, output) = _f.RunFetch(Data);
+        Assert.True(exit == 0, output);
+        File.Delete(CachedFile(names[1]));
+        using (var mkfifo = Process.Start("mkfifo", CachedFile(names[1])))
+        {
+            Assert.True(mkfifo.WaitForExit(TimeSpan.FromSeconds(30)) && mkfifo.ExitCode == 0, "mkfifo failed");
+        }
+
+        (exit, output) = _f.RunFetch(Data);
+        Assert.True(exit == 0, output);
+        Assert.Contains("done: 1 cached files checked (size and SHA-256), 1 downloaded and checked", output);
+        Assert.True(Engine.Runtime.FileKinds.TryStat(CachedFile(names[1]), out var entry, out _) && entry.Kind == Engine.Runtime.FileKinds.Kind.File);
+        _f.AssertCacheSound();
+    }
+
+    [Fact]
     public void A_second_fetch_on_a_data_folder_waits_for_the_first_says_so_and_both_succeed()
     {
         var names = Build(6);

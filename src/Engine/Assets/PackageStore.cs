@@ -84,7 +84,7 @@ internal sealed class PackageStore
     {
         var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
         if (!Directory.Exists(FilesFolder)) return sizes;
-        // Names and sizes straight from the listing: no file object, path or permission look-up for each entry.
+        // Names and sizes straight from the listing: no file object or permission look-up for each entry.
         var entries = new FileSystemEnumerable<(string Name, long Size)>(FilesFolder, (ref FileSystemEntry e) => (e.FileName.ToString(), e.Length), AllEntries)
         {
             ShouldIncludePredicate = (ref FileSystemEntry e) => !e.IsDirectory,
