@@ -84,12 +84,20 @@ internal sealed class PackageStore
     {
         var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
         if (!Directory.Exists(FilesFolder)) return sizes;
-        // Names and sizes straight from the listing: no file object or permission look-up for each entry.
-        var entries = new FileSystemEnumerable<(string Name, long Size)>(FilesFolder, (ref FileSystemEntry e) => (e.FileName.ToString(), e.Length), AllEntries)
+        // Names from the listing, each size looked up by name in the folder held open (not by a path walked from
+        // the root), with no file object or permission look-up for each entry.
+        using var folder = FileKinds.TryOpenFolder(FilesFolder);
+        var entries = new FileSystemEnumerable<(string Name, long Size)>(FilesFolder, (ref FileSystemEntry e) =>
+        {
+            var name = e.FileName.ToString();
+            if (folder is null) return (name, e.Length);
+            return (name, FileKinds.TryStat(folder, name, out var kind, out var size) && kind == FileKinds.Kind.File ? size : -1);
+        }, AllEntries)
         {
             ShouldIncludePredicate = (ref FileSystemEntry e) => !e.IsDirectory,
         };
-        foreach (var (name, size) in entries) sizes[name] = size;
+        foreach (var (name, size) in entries)
+            if (size >= 0) sizes[name] = size;
         return sizes;
     }
 
@@ -127,10 +135,13 @@ internal sealed class PackageStore
     /// another size (which the download replaces). A copy of the right size with other bytes is evicted so
     /// that the next download fetches it again, and this throws saying so.
     /// </summary>
-    public bool IsCachedAndSound(PackageFile file)
+    public bool IsCachedAndSound(PackageFile file) => IsCachedAndSound(file, null);
+
+    /// <summary>As <see cref="IsCachedAndSound(PackageFile)"/>, the file's name looked up in the files folder held open.</summary>
+    private bool IsCachedAndSound(PackageFile file, SafeFileHandle? filesFolder)
     {
         var path = CachedFile(file.Name);
-        if (OpenFile(path) is not { } open) return false;
+        if (OpenFile(path, filesFolder, file.Name) is not { } open) return false;
         using var handle = open.Handle;
         if (open.Size != file.Size) return false;
         Verify(file, path, handle, open.Size, open.Written, fromCache: true);
@@ -146,13 +157,14 @@ internal sealed class PackageStore
         var next = -1;
         var sound = 0;
         var removed = new ConcurrentBag<string>();
+        using var folder = FileKinds.TryOpenFolder(FilesFolder);
         void Work()
         {
             for (int i; !cancel.IsCancellationRequested && (i = Interlocked.Increment(ref next)) < files.Count;)
             {
                 try
                 {
-                    if (IsCachedAndSound(files[i])) Interlocked.Increment(ref sound);
+                    if (IsCachedAndSound(files[i], folder)) Interlocked.Increment(ref sound);
                 }
                 catch (PackageException e)
                 {
@@ -173,9 +185,9 @@ internal sealed class PackageStore
     private static readonly int CheckThreads = Math.Min(2, Environment.ProcessorCount);
 
     /// <summary>A regular file open for reading with its size and write time, or null when there is none at the path.</summary>
-    private static (SafeFileHandle Handle, long Size, DateTime Written)? OpenFile(string path)
+    private static (SafeFileHandle Handle, long Size, DateTime Written)? OpenFile(string path, SafeFileHandle? folder = null, string? name = null)
     {
-        if (FileKinds.TryOpenRead(path) is not { } handle) return null;
+        if (FileKinds.TryOpenRead(path, folder, name) is not { } handle) return null;
         try
         {
             var (kind, size, written) = FileKinds.Stat(handle);

@@ -55,14 +55,18 @@ public static partial class FileKinds
 
     /// <summary>
     /// Opens a file to read without waiting on it: a FIFO or device opens at once (O_NONBLOCK, which a regular
-    /// file's reads do not notice) and <see cref="Stat(SafeFileHandle)"/> then tells what it is. Null when
-    /// there is no such file; any other failure throws as the runtime's own open does. No advisory lock is taken.
+    /// file's reads do not notice) and <see cref="Stat(SafeFileHandle)"/> then tells what it is. Given a folder
+    /// from <see cref="TryOpenFolder"/>, the file's name is looked up in it rather than its path from the root.
+    /// Null when there is no such file; any other failure throws as the runtime's own open does. No advisory
+    /// lock is taken.
     /// </summary>
-    public static SafeFileHandle? TryOpenRead(string path)
+    public static SafeFileHandle? TryOpenRead(string path, SafeFileHandle? folder = null, string? name = null)
     {
         if (OperatingSystem.IsLinux())
         {
-            var fd = Open(path, ReadOnly | NonBlocking | CloseOnExec);
+            var fd = folder is not null && name is not null
+                ? OpenAt((int)folder.DangerousGetHandle(), name, ReadOnly | NonBlocking | CloseOnExec)
+                : OpenAt(AtCurrentFolder, path, ReadOnly | NonBlocking | CloseOnExec);
             if (fd >= 0) return new SafeFileHandle(fd, ownsHandle: true);
             var errno = Marshal.GetLastPInvokeError();
             if (errno is NoSuchEntry or NotAFolder) return null;
@@ -76,6 +80,30 @@ public static partial class FileKinds
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// A folder held open to look names up in (<see cref="TryOpenRead"/>): thousands of opens in one folder then
+    /// do not each walk its path. Null off Linux, or when the path is not a folder that can be opened.
+    /// </summary>
+    public static SafeFileHandle? TryOpenFolder(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var fd = OpenAt(AtCurrentFolder, path, ReadOnly | NonBlocking | CloseOnExec);
+        if (fd < 0) return null;
+        var folder = new SafeFileHandle(fd, ownsHandle: true);
+        if (Statx(fd, "", EmptyPath, StatxType, out var s) == 0 && KindOf(s.Mode) == Kind.Folder) return folder;
+        folder.Dispose();
+        return null;
+    }
+
+    /// <summary>The kind and size of a name in a folder held open (<see cref="TryOpenFolder"/>), links followed; false when it cannot be looked at.</summary>
+    public static bool TryStat(SafeFileHandle folder, string name, out Kind kind, out long size)
+    {
+        var found = Statx((int)folder.DangerousGetHandle(), name, 0, StatxType | StatxSize, out var s) == 0;
+        kind = found ? KindOf(s.Mode) : Kind.Other;
+        size = found ? (long)s.Size : 0;
+        return found;
     }
 
     /// <summary>The kind, size and last write time of an open file, in one statx on it.</summary>
@@ -120,6 +148,7 @@ public static partial class FileKinds
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Statx(int folderFd, string path, int flags, uint mask, out StatxBuffer buffer);
 
-    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(string path, int flags);
+    // The flags used are the same on x86-64 and ARM64 (O_DIRECTORY is not: a folder is told by its statx).
+    [LibraryImport("libc", EntryPoint = "openat", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenAt(int folderFd, string path, int flags);
 }
