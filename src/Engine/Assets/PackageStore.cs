@@ -172,17 +172,17 @@ internal sealed class PackageStore
                 }
             }
         }
-        var workers = new Task[Math.Clamp(files.Count / 64, 1, CheckThreads)];
+        var workers = new Task[Math.Min(files.Count, CheckThreads(files))];
         for (var w = 0; w < workers.Length; w++) workers[w] = Task.Run(Work, cancel);
         await Task.WhenAll(workers).ConfigureAwait(false);
         cancel.ThrowIfCancellationRequested();
         return (sound, removed.Order(StringComparer.Ordinal).ToArray());
     }
 
-    // A small cached file's check is mostly system calls, which contend in the kernel: each thread past the
-    // second costs more CPU than the time it saves (10,000 files of 1 KiB: 115 ms of CPU on one thread, 124 on
-    // two, 137 on four). Two still overlap the reads of a cache that is not in memory.
-    private static readonly int CheckThreads = Math.Min(2, Environment.ProcessorCount);
+    // A small file's check is mostly system calls, which contend in the kernel when threads share a process and
+    // a folder: 10,000 files of 1 KiB took 124 ms of CPU on one thread and 143 on two. Hashing is what threads
+    // speed up, so the check takes one for each 16 MiB there is to hash, up to four.
+    private static int CheckThreads(IReadOnlyList<PackageFile> files) => (int)Math.Clamp(files.Sum(f => f.Size) / (16 << 20), 1, 4);
 
     /// <summary>A regular file open for reading with its size and write time, or null when there is none at the path.</summary>
     private static (SafeFileHandle Handle, long Size, DateTime Written)? OpenFile(string path, SafeFileHandle? folder = null, string? name = null)
