@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine.Assets;
+using Tests.Shared;
 
 namespace Content.Tests;
 
@@ -41,6 +42,69 @@ public sealed class FetchProcessTests : IDisposable
         var fetched = _f.Requests.Skip(before).Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).Select(r => r.Path).ToArray();
         Assert.Equal(["/" + names[2]], fetched);
         Assert.Equal(_f.Built!.Manifest.FindFile(names[2])!.Sha256, PackageFiles.HashFile(damaged));
+    }
+
+    [Fact]
+    public void Cached_files_removed_while_the_fetch_checks_the_cache_are_fetched_again_and_the_fetch_succeeds()
+    {
+        const int count = 5000, removed = 200;
+        for (var i = 0; i < count; i++) _f.AddSource($"Assets/Data/f{i:D4}.bin", PackageFixture.RandomBytes(1024, i));
+        _f.BuildAndServe();
+        var files = _f.Built!.Manifest.Files;
+        // The cache holds every file: the fetch checks each one and has nothing to download.
+        var folder = Path.GetDirectoryName(CachedFile(files[0].Name))!;
+        Directory.CreateDirectory(folder);
+        foreach (var f in files) File.Copy(Path.Combine(_f.Out, f.Name), CachedFile(f.Name));
+
+        // At the check's first read of a cached file the process is stopped, the last files it checks are
+        // removed (as a cleaner or another process evicting them would), and it goes on.
+        var gone = files.TakeLast(removed).Select(f => f.Name).ToArray();
+        using var firstRead = new ManualResetEventSlim();
+        using var watcher = new FileSystemWatcher(folder) { NotifyFilter = NotifyFilters.LastAccess };
+        watcher.Changed += (_, _) => firstRead.Set();
+        watcher.EnableRaisingEvents = true;
+        using var fetch = _f.StartFetch(Data);
+        var output = Collect(fetch);
+        Assert.True(firstRead.Wait(TimeSpan.FromSeconds(60)), "the fetch read no cached file: " + string.Join("\n", output));
+        ChildProcess.Signal(fetch, ChildProcess.SIGSTOP);
+        try
+        {
+            foreach (var name in gone) File.Delete(CachedFile(name));
+        }
+        finally
+        {
+            ChildProcess.Signal(fetch, ChildProcess.SIGCONT);
+        }
+
+        Assert.True(fetch.WaitForExit(TimeSpan.FromSeconds(120)), "the fetch did not end");
+        fetch.WaitForExit();
+        var text = string.Join("\n", output);
+        Assert.True(fetch.ExitCode == 0, text);
+        Assert.Contains($"done: {count - removed} cached files checked (size and SHA-256), {removed} downloaded and checked", text);
+        Assert.DoesNotContain("fail", text, StringComparison.OrdinalIgnoreCase);
+        Assert.All(gone, name => Assert.Equal(1, _f.RequestsFor(name)));
+        Assert.Equal(removed, _f.Requests.Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
+        _f.AssertCacheSound();
+        Assert.Equal(count, _f.Cached().Length);
+    }
+
+    [Fact]
+    public void A_FIFO_where_a_cached_file_belongs_is_not_waited_on_but_replaced_by_the_file()
+    {
+        var names = Build(2);
+        var (exit, output) = _f.RunFetch(Data);
+        Assert.True(exit == 0, output);
+        File.Delete(CachedFile(names[1]));
+        using (var mkfifo = Process.Start("mkfifo", CachedFile(names[1])))
+        {
+            Assert.True(mkfifo.WaitForExit(TimeSpan.FromSeconds(30)) && mkfifo.ExitCode == 0, "mkfifo failed");
+        }
+
+        (exit, output) = _f.RunFetch(Data);
+        Assert.True(exit == 0, output);
+        Assert.Contains("done: 1 cached files checked (size and SHA-256), 1 downloaded and checked", output);
+        Assert.True(Engine.Runtime.FileKinds.TryStat(CachedFile(names[1]), out var entry, out _) && entry.Kind == Engine.Runtime.FileKinds.Kind.File);
+        _f.AssertCacheSound();
     }
 
     [Fact]

@@ -9,6 +9,8 @@ internal sealed class ChildProcess : IDisposable
 {
     public const int SIGINT = 2;
     public const int SIGTERM = 15;
+    public const int SIGSTOP = 19;
+    public const int SIGCONT = 18;
 
     private readonly ConcurrentQueue<string> _lines = new();
 
@@ -77,9 +79,11 @@ internal sealed class ChildProcess : IDisposable
         throw new Xunit.Sdk.XunitException($"No line with '{text}' from the process. Output:\n{Output}");
     }
 
-    public void Signal(int signal)
+    public void Signal(int signal) => Signal(Process, signal);
+
+    public static void Signal(Process process, int signal)
     {
-        if (kill(Process.Id, signal) != 0) throw new InvalidOperationException($"kill({Process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+        if (kill(process.Id, signal) != 0) throw new InvalidOperationException($"kill({process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
     }
 
     /// <summary>The exit code, failing when the process has not ended within the time.</summary>

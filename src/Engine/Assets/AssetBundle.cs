@@ -29,9 +29,7 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Opens a package file synchronously; throws naming the file when it is missing or not a package file.</summary>
-    public static AssetBundle LoadFromFile(string path) => LoadFromStream(path, null);
-
-    internal static AssetBundle LoadFromStream(string path, Func<Stream, Stream>? wrap)
+    public static AssetBundle LoadFromFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         FileStream file;
@@ -43,6 +41,12 @@ public sealed class AssetBundle : EngineObject
         {
             throw new PackageException($"Package file {path} cannot be opened: {e.Message}", e);
         }
+        return LoadFromStream(file, path, null);
+    }
+
+    /// <summary>Reads a package file from a stream open on it, which the bundle then owns (closed also when it is not a package file).</summary>
+    internal static AssetBundle LoadFromStream(FileStream file, string path, Func<Stream, Stream>? wrap)
+    {
         try
         {
             var stream = wrap is null ? file : wrap(file);

@@ -1,5 +1,9 @@
+using System.Buffers;
 using System.Collections.Concurrent;
+using System.IO.Enumeration;
+using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Engine.Runtime;
 
 namespace Engine.Assets;
@@ -75,51 +79,142 @@ internal sealed class PackageStore
 
     private const string PartialSuffix = ".part";
 
-    /// <summary>True when the cache holds the file with the manifest's size (its hash was checked when it entered).</summary>
-    public bool IsCached(PackageFile file) => CacheRoot is not null && HasSize(CachedFile(file.Name), file.Size);
-
     /// <summary>The size of every file in the cache by name, from one listing of the folder (not one look-up a file).</summary>
     public Dictionary<string, long> CachedSizes()
     {
         var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
-        var folder = new DirectoryInfo(FilesFolder);
-        if (!folder.Exists) return sizes;
-        foreach (var f in folder.EnumerateFiles()) sizes[f.Name] = f.Length;
+        if (!Directory.Exists(FilesFolder)) return sizes;
+        // Names from the listing, each size looked up by name in the folder held open (not by a path walked from
+        // the root), with no file object or permission look-up for each entry.
+        using var folder = FileKinds.TryOpenFolder(FilesFolder);
+        var entries = new FileSystemEnumerable<(string Name, long Size)>(FilesFolder, (ref FileSystemEntry e) =>
+        {
+            var name = e.FileName.ToString();
+            if (folder is null) return (name, e.Length);
+            return (name, FileKinds.TryStat(folder, name, out var kind, out var size) && kind == FileKinds.Kind.File ? size : -1);
+        }, AllEntries)
+        {
+            ShouldIncludePredicate = (ref FileSystemEntry e) => !e.IsDirectory,
+        };
+        foreach (var (name, size) in entries)
+            if (size >= 0) sizes[name] = size;
         return sizes;
     }
 
+    private static readonly EnumerationOptions AllEntries = new() { AttributesToSkip = 0 };
+
     public bool IsBuiltin(PackageFile file) => BuiltinRoot is not null && HasSize(Path.Combine(BuiltinRoot, Checked(file.Name)), file.Size);
 
-    /// <summary>The local copy of a package file (cache first, then built-in), or null when there is none.</summary>
-    public (string Path, bool FromCache)? Locate(PackageFile file)
+    /// <summary>
+    /// The local copy of a package file (cache first, then built-in), open for reading and checked, or null
+    /// when there is none. The copy that was checked is the one read: a removal or replacement after the
+    /// check does not reach it.
+    /// </summary>
+    public (FileStream Stream, string Path, bool FromCache)? OpenChecked(PackageFile file)
     {
-        if (CacheRoot is not null && File.Exists(CachedFile(file.Name))) return (CachedFile(file.Name), true);
-        if (BuiltinRoot is not null)
+        foreach (var (path, fromCache) in new[] { (CacheRoot is null ? null : CachedFile(file.Name), true), (BuiltinRoot is null ? null : Path.Combine(BuiltinRoot, Checked(file.Name)), false) })
         {
-            var p = Path.Combine(BuiltinRoot, Checked(file.Name));
-            if (File.Exists(p)) return (p, false);
+            if (path is null || OpenFile(path) is not { } open) continue;
+            try
+            {
+                Verify(file, path, open.Handle, open.Size, open.Written, fromCache);
+                return (new FileStream(open.Handle, FileAccess.Read, 1 << 16), path, fromCache);
+            }
+            catch
+            {
+                open.Handle.Dispose();
+                throw;
+            }
         }
         return null;
     }
 
     /// <summary>
-    /// Checks a local copy's size and SHA-256 against the manifest; a cache copy that fails is evicted so
-    /// that the next download fetches it again. Throws saying what did not match.
+    /// True when the cache holds the file with the manifest's size and SHA-256, all read from one open of it.
+    /// False when it holds none (never, or removed a moment ago: a missing file, not a damaged one) or one of
+    /// another size (which the download replaces). A copy of the right size with other bytes is evicted so
+    /// that the next download fetches it again, and this throws saying so.
     /// </summary>
-    public void Verify(PackageFile file, string path, bool fromCache)
+    public bool IsCachedAndSound(PackageFile file) => IsCachedAndSound(file, null);
+
+    /// <summary>As <see cref="IsCachedAndSound(PackageFile)"/>, the file's name looked up in the files folder held open.</summary>
+    private bool IsCachedAndSound(PackageFile file, SafeFileHandle? filesFolder)
     {
-        var info = new FileInfo(path);
-        if (Verified.TryGetValue(path, out var seen) && seen == (info.Length, info.LastWriteTimeUtc) && info.Length == file.Size) return;
-        string? problem = null;
-        if (info.Length != file.Size) problem = $"its size is {info.Length} bytes, the manifest says {file.Size}";
-        else
+        var path = CachedFile(file.Name);
+        if (OpenFile(path, filesFolder, file.Name) is not { } open) return false;
+        using var handle = open.Handle;
+        if (open.Size != file.Size) return false;
+        Verify(file, path, handle, open.Size, open.Written, fromCache: true);
+        return true;
+    }
+
+    /// <summary>
+    /// Checks cached files (<see cref="IsCachedAndSound"/>) on a few threads, in order: the count of sound
+    /// ones and why each removed one failed. Files the cache does not hold are in neither.
+    /// </summary>
+    public async Task<(int Sound, string[] Removed)> VerifyCached(IReadOnlyList<PackageFile> files, CancellationToken cancel)
+    {
+        var next = -1;
+        var sound = 0;
+        var removed = new ConcurrentBag<string>();
+        using var folder = FileKinds.TryOpenFolder(FilesFolder);
+        void Work()
         {
-            var hash = PackageFiles.HashFile(path);
-            if (!string.Equals(hash, file.Sha256, StringComparison.OrdinalIgnoreCase)) problem = $"its SHA-256 is {hash}, the manifest says {file.Sha256}";
+            for (int i; !cancel.IsCancellationRequested && (i = Interlocked.Increment(ref next)) < files.Count;)
+            {
+                try
+                {
+                    if (IsCachedAndSound(files[i], folder)) Interlocked.Increment(ref sound);
+                }
+                catch (PackageException e)
+                {
+                    removed.Add(e.Message);
+                }
+            }
         }
+        var workers = new Task[Math.Min(files.Count, CheckThreads(files))];
+        for (var w = 0; w < workers.Length; w++) workers[w] = Task.Run(Work, cancel);
+        await Task.WhenAll(workers).ConfigureAwait(false);
+        cancel.ThrowIfCancellationRequested();
+        return (sound, removed.Order(StringComparer.Ordinal).ToArray());
+    }
+
+    // A small file's check is mostly system calls, which contend in the kernel when threads share a process and
+    // a folder: 10,000 files of 1 KiB took 124 ms of CPU on one thread and 143 on two. Hashing is what threads
+    // speed up, so the check takes one for each 16 MiB there is to hash, up to four.
+    private static int CheckThreads(IReadOnlyList<PackageFile> files) => (int)Math.Clamp(files.Sum(f => f.Size) / (16 << 20), 1, 4);
+
+    /// <summary>A regular file open for reading with its size and write time, or null when there is none at the path.</summary>
+    private static (SafeFileHandle Handle, long Size, DateTime Written)? OpenFile(string path, SafeFileHandle? folder = null, string? name = null)
+    {
+        if (FileKinds.TryOpenRead(path, folder, name) is not { } handle) return null;
+        try
+        {
+            var (kind, size, written) = FileKinds.Stat(handle);
+            if (kind == FileKinds.Kind.File) return (handle, size, written);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+        // A folder or FIFO where a package file belongs is no package file; the download's rename replaces it.
+        handle.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// Checks an open local copy's size and SHA-256 against the manifest (unless this process checked it before
+    /// and its size and write time are unchanged); a cache copy that fails is evicted so that the next download
+    /// fetches it again. Throws saying what did not match.
+    /// </summary>
+    private void Verify(PackageFile file, string path, SafeFileHandle handle, long size, DateTime written, bool fromCache)
+    {
+        if (size == file.Size && Verified.TryGetValue(path, out var seen) && seen == (size, written)) return;
+        var problem = size != file.Size ? $"its size is {size} bytes, the manifest says {file.Size}" : HashProblem(handle, file);
         if (problem is null)
         {
-            Verified[path] = (info.Length, info.LastWriteTimeUtc);
+            Verified[path] = (size, written);
             return;
         }
         Verified.TryRemove(path, out _);
@@ -130,6 +225,38 @@ internal sealed class PackageStore
             throw new PackageException($"Package file {file.Name} in the cache failed its check ({problem}); it was removed and will be downloaded again.");
         }
         throw new PackageException($"Built-in package file {path} failed its check ({problem}).");
+    }
+
+    // Large enough that a big file takes few reads; rented, so thousands of small checks allocate nothing.
+    private const int HashBlock = 128 * 1024;
+
+    /// <summary>Null when the open file's bytes (the manifest's size of them) have the manifest's SHA-256, else what does not match.</summary>
+    private static string? HashProblem(SafeFileHandle handle, PackageFile file)
+    {
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(file.Size, 1, HashBlock));
+        try
+        {
+            // A small file is read whole and hashed in one call; a larger one block by block.
+            using var hasher = file.Size > buffer.Length ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+            for (long at = 0; at < file.Size;)
+            {
+                var into = hasher is null ? buffer.AsSpan((int)at, (int)(file.Size - at)) : buffer.AsSpan(0, (int)Math.Min(buffer.Length, file.Size - at));
+                var n = RandomAccess.Read(handle, into, at);
+                if (n == 0) return $"it ended after {at} bytes, the manifest says {file.Size}";
+                hasher?.AppendData(into[..n]);
+                at += n;
+            }
+            if (hasher is null) SHA256.HashData(buffer.AsSpan(0, (int)file.Size), digest);
+            else hasher.GetHashAndReset(digest);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        Span<char> hex = stackalloc char[SHA256.HashSizeInBytes * 2];
+        Convert.TryToHexStringLower(digest, hex, out _);
+        return hex.Equals(file.Sha256, StringComparison.OrdinalIgnoreCase) ? null : $"its SHA-256 is {hex.ToString()}, the manifest says {file.Sha256}";
     }
 
     /// <summary>Marks a file as checked (a download that was just hashed while it was written), by its size and write time.</summary>

@@ -352,11 +352,9 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     /// <summary>True when another downloader cached the file meanwhile and it passes its check (a damaged one is removed).</summary>
     private bool AlreadyCached(PackageFile file)
     {
-        if (!_store!.IsCached(file)) return false;
         try
         {
-            _store.Verify(file, _store.CachedFile(file.Name), fromCache: true);
-            return true;
+            return _store!.IsCachedAndSound(file);
         }
         catch (PackageException e)
         {
@@ -460,7 +458,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             throw new TransferException($"{url} broke off after {counted.Value} of {file.Size} bytes: {e.Message}", FailureText.BrokeOff);
         }
         // The rename keeps the write time, so it is read from the open file (no look-up by path afterwards).
-        var written = File.GetLastWriteTimeUtc(part.SafeFileHandle);
+        var written = FileKinds.Stat(part.SafeFileHandle).Written;
         await part.DisposeAsync().ConfigureAwait(false);
         File.Move(partPath, target, overwrite: true);
         PackageStore.MarkVerified(target, file.Size, written);

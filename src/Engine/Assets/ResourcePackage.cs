@@ -291,27 +291,13 @@ public sealed class ResourcePackage
         }
         op.RunInBackground(async () =>
         {
-            var sizes = store.CachedSizes();
-            var present = manifest.Files.Where(f => sizes.TryGetValue(f.Name, out var size) && size == f.Size).ToArray();
-            var removed = new System.Collections.Concurrent.ConcurrentBag<string>();
-            await Parallel.ForEachAsync(present, _life.Token, (file, _) =>
-            {
-                try
-                {
-                    store.Verify(file, store.CachedFile(file.Name), fromCache: true);
-                }
-                catch (PackageException e)
-                {
-                    removed.Add(e.Message);
-                }
-                return ValueTask.CompletedTask;
-            }).ConfigureAwait(false);
-            var texts = removed.Order(StringComparer.Ordinal).ToArray();
-            foreach (var t in texts) EngineLog.LogWarning($"Package {PackageName}: {t}");
+            // Each file is opened by its name, not listed first: one that goes meanwhile is simply not there.
+            var (sound, removed) = await store.VerifyCached(manifest.Files, _life.Token).ConfigureAwait(false);
+            foreach (var t in removed) EngineLog.LogWarning($"Package {PackageName}: {t}");
             op.Succeed(() =>
             {
-                op.CheckedCount = present.Length;
-                op.Removed = texts;
+                op.CheckedCount = sound + removed.Length;
+                op.Removed = removed;
             });
         }, e => ($"Package {PackageName} cache check failed: {Describe(e)}", FailureText.CacheCheck(FailureText.ReasonOf(e, FailureText.StorageFailed))));
         return op;
@@ -469,9 +455,8 @@ public sealed class ResourcePackage
             var store = _store!;
             open = Task.Run(() =>
             {
-                var local = store.Locate(file) ?? throw new PackageException($"Package file {file.Name} is not downloaded yet.") { Reason = "its files are not downloaded" };
-                store.Verify(file, local.Path, local.FromCache);
-                return AssetBundle.LoadFromStream(local.Path, store.Decryption is { } d ? s => d.Decrypt(file.Name, s) : null);
+                var local = store.OpenChecked(file) ?? throw new PackageException($"Package file {file.Name} is not downloaded yet.") { Reason = "its files are not downloaded" };
+                return AssetBundle.LoadFromStream(local.Stream, local.Path, store.Decryption is { } d ? s => d.Decrypt(file.Name, s) : null);
             });
             _bundles[file.Name] = open;
             return open;
