@@ -19,6 +19,16 @@ need_dotnet() {
   fi
 }
 
+# The SDK's commands (build, publish, test) leave two empty folders in the temp folder at every call. The
+# scripts run them with TMPDIR="$sdk_temp", a temp folder of their own kept from call to call (so that the
+# build servers they start are found again), and `sdk_tidy` clears those leftovers from it: the ones a minute
+# old, as a call running beside may still use its own. The programs built keep the user's temp folder.
+sdk_temp="${TMPDIR:-/tmp}/velmarch-dotnet-$(id -u)"
+sdk_tidy() {
+  find "$sdk_temp" -mindepth 1 -maxdepth 1 -type d -empty -mmin +1 -delete 2>/dev/null || true
+}
+mkdir -p "$sdk_temp" 2>/dev/null && chmod 700 "$sdk_temp" 2>/dev/null || sdk_temp="${TMPDIR:-/tmp}"
+
 # On Linux: an OpenGL library, and Mesa's software driver where there is no display (Xvfb stands in for it).
 # (MonoGame brings its own SDL and OpenAL libraries.) Sets $no_display to 1 when there is no display.
 need_gl_driver() {

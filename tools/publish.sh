@@ -8,6 +8,7 @@
 # from file names, sizes, times and inode numbers (a few milliseconds) without starting dotnet. When
 # something changed, MSBuild's incremental build rebuilds what depends on it.
 
+# Sourced after tools/prerequisites.sh (for $sdk_temp and sdk_tidy).
 publish_root="$(cd -P "$(dirname "${BASH_SOURCE[0]}")/.." && pwd -P)"
 
 # The folders of a project and of every project it references, each once, one a line.
@@ -95,7 +96,8 @@ _publish() {
   if publish_fresh "$project" "$out" "$file" "$@"; then return 0; fi
   "$prepare"
   publish_log="$(mktemp -t velmarch-build.XXXXXX)"
-  dotnet publish "$project" "$@" -o "$out" -nologo -v quiet >"$publish_log" 2>&1 || return 1
+  TMPDIR="$sdk_temp" dotnet publish "$project" "$@" -o "$out" -nologo -v quiet >"$publish_log" 2>&1 || { sdk_tidy; return 1; }
+  sdk_tidy
   rm -f "$publish_log"
   publish_log=
   if [ -n "$_publish_stamp" ]; then printf '%s\n' "$_publish_stamp" >"$out/.inputs"; fi
@@ -109,7 +111,7 @@ publish_or_build() {
   if _publish : "$project" "$out" "$assembly" -c Release --use-current-runtime --self-contained false \
       -p:PublishReadyToRun=true -p:BuildFlavour="$flavour"; then
     program="$out/$assembly"
-  elif dotnet build "$project" -c Release -nologo -v quiet >"$publish_log" 2>&1; then
+  elif TMPDIR="$sdk_temp" dotnet build "$project" -c Release -nologo -v quiet >"$publish_log" 2>&1; then
     echo "$name: the ReadyToRun publish failed (NuGet's crossgen package may be out of reach); running the plain build." >&2
     program="$(dirname "$project")/bin/Release/net10.0/$assembly"
   else

@@ -16,7 +16,8 @@ public sealed class PublishStampTests : IDisposable
         var script = new DirectoryInfo(AppContext.BaseDirectory);
         while (script is not null && !File.Exists(Path.Combine(script.FullName, "tools", "publish.sh"))) script = script.Parent;
         Assert.NotNull(script);
-        Write("tools/publish.sh", File.ReadAllText(Path.Combine(script!.FullName, "tools", "publish.sh")));
+        foreach (var name in new[] { "publish.sh", "prerequisites.sh" })
+            Write("tools/" + name, File.ReadAllText(Path.Combine(script!.FullName, "tools", name)));
         Write("Directory.Build.props", "<Project />");
         Write("Directory.Packages.props", "<Project />");
         Write(".editorconfig", "root = true");
@@ -153,11 +154,12 @@ public sealed class PublishStampTests : IDisposable
         var calls = Path.Combine(_root, "dotnet/calls");
         File.Delete(calls);
         var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-c", "set -euo pipefail; . \"$1/tools/publish.sh\"; publish_or_build app \"$1/src/App/App.csproj\" run App.dll", "bash", _root })
+        foreach (var a in new[] { "-c", "set -euo pipefail; . \"$1/tools/prerequisites.sh\"; . \"$1/tools/publish.sh\"; publish_or_build app \"$1/src/App/App.csproj\" run App.dll", "bash", _root })
             psi.ArgumentList.Add(a);
         psi.WorkingDirectory = _root;
         psi.Environment["PATH"] = Path.Combine(_root, "dotnet") + ":" + Environment.GetEnvironmentVariable("PATH");
         psi.Environment["FAIL"] = fail ? "1" : "0";
+        psi.Environment["TMPDIR"] = Directory.CreateDirectory(Path.Combine(_root, "tmp")).FullName;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
