@@ -8,7 +8,7 @@ namespace Desktop.Tests;
 /// The README's content-host recipe, typed as it stands: every command of its shell blocks runs in order, the
 /// package tool and the player as real processes (built once with the tests, in place of ./content-tool and
 /// ./run, which would publish them again), the server on loopback and the player in a real window. It has to
-/// reach the game.
+/// reach the game, in a folder of its own on the repository's tracked files, leaving the user's files as they are.
 /// </summary>
 public sealed partial class ContentHostRecipeTests : IDisposable
 {
@@ -23,16 +23,19 @@ public sealed partial class ContentHostRecipeTests : IDisposable
     private readonly string _work = Directory.CreateTempSubdirectory("recipe-test-").FullName;
     private readonly List<ChildProcess> _running = new();
 
-    public ContentHostRecipeTests()
+    /// <summary>
+    /// The recipe is typed in the repository's folder: its tracked entries are linked into the folder given, so
+    /// what the recipe reads is the repository's and what it writes stays in that folder. The user's own files
+    /// beside them (a host/ of the recipe's, builds, test results) are not the recipe's to see or write.
+    /// </summary>
+    private static void LinkRepository(string root, string work)
     {
-        // The recipe is typed in the repository's folder: its files are linked here, so what the recipe reads
-        // is the repository's and what it writes stays in this folder.
-        foreach (var entry in Directory.EnumerateFileSystemEntries(Root))
+        foreach (var name in UserFiles.Tracked(root).Select(p => p.Split('/')[0]).Distinct(StringComparer.Ordinal))
         {
-            var name = Path.GetFileName(entry);
-            if (name.StartsWith('.') || name is "run" or "content-tool" or "test") continue;
-            if (Directory.Exists(entry)) Directory.CreateSymbolicLink(Path.Combine(_work, name), entry);
-            else File.CreateSymbolicLink(Path.Combine(_work, name), entry);
+            var entry = Path.Combine(root, name);
+            if (name.StartsWith('.') || name is "run" or "content-tool" or "test" || !Path.Exists(entry)) continue;
+            if (Directory.Exists(entry)) Directory.CreateSymbolicLink(Path.Combine(work, name), entry);
+            else File.CreateSymbolicLink(Path.Combine(work, name), entry);
         }
     }
 
@@ -46,6 +49,8 @@ public sealed partial class ContentHostRecipeTests : IDisposable
     [WindowFact]
     public void The_content_host_recipe_typed_as_the_readme_gives_it_reaches_the_game()
     {
+        var before = UserFiles.Listing(Root);
+        LinkRepository(Root, _work);
         var commands = Recipe(File.ReadAllText(Path.Combine(Root, "README.md")));
         Assert.Contains(commands, c => c[0] == "./run" && c.Contains("--content"));
         var port = DefaultPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -84,6 +89,51 @@ public sealed partial class ContentHostRecipeTests : IDisposable
                 Assert.True(other.WaitForExit(120) == 0, $"'{line}' failed:\n{other.Output}");
             }
         }
+        Assert.Equal(before, UserFiles.Listing(Root));
+    }
+
+    /// <summary>What a user may have in the repository beside its tracked files; none of it is the recipe's to see.</summary>
+    public static TheoryData<string, string[]> UsersOwnFiles => new()
+    {
+        { "host/ as the recipe leaves it", ["host/key.pem", "host/key.pem.pub", "host/src/.staged-sample-package", "host/src/Config/a.json", "host/out/DefaultPackage.version", "host/data/prefs.json"] },
+        { "a host/ without the key", ["host/src/notes.txt"] },
+        { "builds and test results", ["bin/Release/x.dll", "obj/project.assets.json", "TestResults/build.log"] },
+        { "a file that git does not know yet", ["draft.md"] },
+    };
+
+    /// <summary>
+    /// A repository of its own, with the user's files beside its tracked ones: the recipe's folder links the
+    /// tracked entries alone, and the recipe's first command makes its key there, leaving the user's files as
+    /// they were.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(UsersOwnFiles))]
+    public void The_recipes_folder_holds_the_tracked_entries_of_the_repository_and_none_of_the_users_own(string what, string[] users)
+    {
+        var root = Directory.CreateDirectory(Path.Combine(_work, "repository")).FullName;
+        var work = Directory.CreateDirectory(Path.Combine(_work, "recipe")).FullName;
+        string[] tracked = ["README.md", "run", "content-tool", "test", "src/Player/Program.cs", "tools/stage-sample-package", ".gitignore"];
+        foreach (var file in tracked.Concat(users))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, file))!);
+            File.WriteAllText(Path.Combine(root, file), file);
+        }
+        File.WriteAllText(Path.Combine(root, ".gitignore"), "bin/\nobj/\nTestResults/\n/host/\n");
+        UserFiles.Git(root, "init", "-q");
+        UserFiles.Git(root, ["add", "--", .. tracked]);
+        var before = UserFiles.Listing(root);
+
+        LinkRepository(root, work);
+
+        using var keygen = ChildProcess.InFolder(work, "content.dll", "keygen", "host/key.pem");
+        Assert.True(keygen.WaitForExit(60) == 0, $"with {what}, keygen failed:\n{keygen.Output}");
+        Assert.Equal(before, UserFiles.Listing(root));
+        Assert.All(users, f => Assert.Equal(f, File.ReadAllText(Path.Combine(root, f))));
+        Assert.True(File.Exists(Path.Combine(work, "host", "key.pem.pub")), keygen.Output);
+        var linked = Directory.EnumerateFileSystemEntries(work).Select(Path.GetFileName).Where(n => n != "host").Order(StringComparer.Ordinal).ToArray();
+        Assert.True(linked.SequenceEqual(["README.md", "src", "tools"]), $"with {what}, the recipe's folder links: {string.Join(", ", linked)}");
+        foreach (var name in linked)
+            Assert.Equal(Path.Combine(root, name!), new FileInfo(Path.Combine(work, name!)).LinkTarget);
     }
 
     /// <summary>

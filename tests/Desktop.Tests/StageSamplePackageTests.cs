@@ -24,24 +24,26 @@ public sealed class StageSamplePackageTests : IDisposable
             .Where(f => !Path.GetFileName(f).StartsWith('.'))
             .ToDictionary(f => Path.GetRelativePath(folder, f), f => Convert.ToHexString(File.ReadAllBytes(f)));
 
+    /// <summary>
+    /// The script builds the game logic as the tests are built (their flavour's folders), leaving the user's
+    /// builds alone, so what it stages is byte for byte this test build's own package sources.
+    /// </summary>
     [Fact]
     public void It_stages_what_the_embedded_server_builds_from_and_replaces_a_folder_it_staged_before()
     {
+        var before = UserFiles.Listing(ContentHostRecipeTests.Root);
         var staged = Path.Combine(_dir, "host", "src");
         var first = Stage("host/src");
         Assert.True(first.Code == 0, first.Output);
         File.WriteAllText(Path.Combine(staged, "left-over.txt"), "from an earlier stage");
         var again = Stage("host/src");
         Assert.True(again.Code == 0, again.Output);
-        // The script builds the game logic as a plain build does and this test's copy is the test build's, so the
-        // assembly is compared by name; every other file byte for byte.
-        var gameLogic = Path.Combine("Assets", "_BundleResource", "Codes", "GameLogic.dll.bytes");
         var expected = Files(Path.Combine(AppContext.BaseDirectory, "PackageSource"));
         var actual = Files(staged);
         Assert.Equal(expected.Keys.Order(), actual.Keys.Order());
-        Assert.Equal(expected.Where(f => f.Key != gameLogic).OrderBy(f => f.Key), actual.Where(f => f.Key != gameLogic).OrderBy(f => f.Key));
-        Assert.Equal("GameLogic", System.Reflection.AssemblyName.GetAssemblyName(Path.Combine(staged, gameLogic)).Name);
+        Assert.Equal(expected.OrderBy(f => f.Key), actual.OrderBy(f => f.Key));
         Assert.Equal(["host"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Where(n => n != ".tmp"));
+        Assert.Equal(before, UserFiles.Listing(ContentHostRecipeTests.Root));
     }
 
     [Fact]

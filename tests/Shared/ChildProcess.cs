@@ -26,7 +26,9 @@ internal sealed class ChildProcess : IDisposable
 
     /// <summary>
     /// Starts any program, by its path, in the working folder given, which the test removes: its temp files go
-    /// there too, and a build it runs starts no build server that would outlive the test.
+    /// there too, and a build it runs starts no build server that would outlive the test. That build is the test
+    /// build's flavour (MSBuild takes BuildFlavour from the environment, see Directory.Build.props), so it
+    /// writes none of the user's bin/ and obj/ folders.
     /// </summary>
     public static ChildProcess Program(string folder, string program, params string[] args)
     {
@@ -34,6 +36,7 @@ internal sealed class ChildProcess : IDisposable
         return new(folder, program, args, new Dictionary<string, string>
         {
             ["TMPDIR"] = temp,
+            ["BuildFlavour"] = "test",
             ["MSBUILDDISABLENODEREUSE"] = "1",
             ["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0",
             ["UseSharedCompilation"] = "false",
