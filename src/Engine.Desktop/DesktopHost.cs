@@ -11,7 +11,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// The window host: a window titled with the product name, the engine's frame loop at a fixed 60 frames a
 /// second on the window's thread, a real clock, the window's mouse and keyboard events into <see cref="Input"/>
-/// in the order they happened, and the UI's draw list drawn each frame. The frame is drawn into an off-screen target first, so screenshots read exactly what
+/// in the order they happened (MonoGame's state once a frame where SDL's events cannot be read), and the UI's
+/// draw list drawn each frame. The frame is drawn into an off-screen target first, so screenshots read exactly what
 /// was shown. Escape is only a key for the game; closing the window or <see cref="Application.Quit"/> ends it.
 /// Pages are opened by the desktop's opener command.
 /// </summary>
@@ -23,6 +24,7 @@ public sealed class DesktopHost : EngineHost
     private readonly List<KeyEvent> _keyEvents = new();
     private readonly Window _window;
     private SdlInput? _input;
+    private MonoGameInput? _polledInput;
 
     public DesktopHost(DesktopHostOptions? options = null)
         : base(EngineLayers.With((options ?? new DesktopHostOptions()).SystemLayers), options?.RunOptions)
@@ -145,11 +147,29 @@ public sealed class DesktopHost : EngineHost
         FramesRun++;
     }
 
-    /// <summary>Hands the frame what the window's event stream brought since the last frame, in order.</summary>
+    /// <summary>
+    /// Chooses, once SDL is up, where input comes from: SDL's event stream, or where that cannot be read (or
+    /// the options say so) MonoGame's state once a frame, saying so in one warning.
+    /// </summary>
+    private void StartInput()
+    {
+        if (_input is not null || _polledInput is not null) return;
+        var why = $"the window host's options ask for it: {nameof(DesktopHostOptions.PolledInput)}, or {DesktopHostOptions.PolledInputVariable}=1";
+        if (!_options.PolledInput && (_input = SdlInput.TryStart(out why)) is not null) return;
+        EngineLog.LogWarning($"SDL's event stream is not read ({why}); the window reads MonoGame's mouse and keyboard once a frame, so a press and its release within one frame are not seen.");
+        _polledInput = new MonoGameInput();
+    }
+
+    /// <summary>Hands the frame what the window's event stream brought since the last frame, in order (or MonoGame's state now).</summary>
     private void ReadInput()
     {
+        if (_input is null)
+        {
+            _polledInput!.Read();
+            return;
+        }
         // The window is drawn 1:1, so window pixels are screen pixels.
-        _input!.TakeEvents(_pointerEvents, _keyEvents);
+        _input.TakeEvents(_pointerEvents, _keyEvents);
         Input.SetFrameEvents(_pointerEvents, _keyEvents);
     }
 
@@ -188,8 +208,8 @@ public sealed class DesktopHost : EngineHost
         {
             // Game code may rename the product after the run's options named it, so the title is read when the window shows.
             base.Window.Title = _host._options.Title ?? Application.productName;
-            // SDL is up now; input is read from its event stream from here on.
-            _host._input ??= new SdlInput();
+            // SDL is up now.
+            _host.StartInput();
             base.Initialize();
         }
 

@@ -105,6 +105,22 @@ public sealed class InputWindowTests : IDisposable
         return SDL_PeepEvents(0, 0, PeekEvent, kind, kind);
     }
 
+    /// <summary>Puts a wheel event in SDL's queue as SDL makes one for the window: steps (whole and precise), the direction flag, the pointer.</summary>
+    private static void PushWheel(uint direction, int x, int y, int atX, int atY)
+    {
+        var e = new byte[56];
+        BitConverter.TryWriteBytes(e.AsSpan(0), MouseWheel);
+        BitConverter.TryWriteBytes(e.AsSpan(8), SDL_GetWindowID(SDL_GL_GetCurrentWindow()));
+        BitConverter.TryWriteBytes(e.AsSpan(16), x);
+        BitConverter.TryWriteBytes(e.AsSpan(20), y);
+        BitConverter.TryWriteBytes(e.AsSpan(24), direction);
+        BitConverter.TryWriteBytes(e.AsSpan(28), (float)x);
+        BitConverter.TryWriteBytes(e.AsSpan(32), (float)y);
+        BitConverter.TryWriteBytes(e.AsSpan(36), atX);
+        BitConverter.TryWriteBytes(e.AsSpan(40), atY);
+        if (SDL_PushEvent(e) != 1) throw new Xunit.Sdk.XunitException("SDL did not queue the wheel event");
+    }
+
     private const uint MouseButtonUp = 0x402, MouseWheel = 0x403, KeyUp = 0x301;
     private const int PeekEvent = 1;
 
@@ -113,6 +129,15 @@ public sealed class InputWindowTests : IDisposable
 
     [DllImport("libSDL2-2.0.so.0")]
     private static extern int SDL_PeepEvents(nint events, int count, int action, uint minType, uint maxType);
+
+    [DllImport("libSDL2-2.0.so.0")]
+    private static extern int SDL_PushEvent(byte[] e);
+
+    [DllImport("libSDL2-2.0.so.0")]
+    private static extern nint SDL_GL_GetCurrentWindow();
+
+    [DllImport("libSDL2-2.0.so.0")]
+    private static extern uint SDL_GetWindowID(nint window);
 
     /// <summary>What <see cref="Input"/> said in each engine frame that had any input, as the game's code reads it.</summary>
     public sealed class InputRecorder : Behaviour
@@ -165,6 +190,26 @@ public sealed class InputWindowTests : IDisposable
         Assert.Equal(top - _scroll.scrollSensitivity, RectLayout.GetScreenRect(_scroll.content!)!.Value.y);
         Assert.EndsWith("down False, up False, held False, at (230, 80), wheel (0, -1), escape False", Assert.Single(_recorder.Frames));
         Assert.Empty(_clicks);
+    }
+
+    /// <summary>
+    /// Where the system turns the wheel's deltas for natural scrolling (macOS, Wayland), SDL flags them as
+    /// flipped: they scroll as they come, the way MonoGame's own wheel reading keeps them and the user set the
+    /// system up. (X11 never flips, so the events are put in SDL's queue as SDL would make them.)
+    /// </summary>
+    [WindowTheory]
+    [InlineData(0u)]
+    [InlineData(1u)]
+    public void A_wheel_event_scrolls_the_list_by_its_deltas_as_the_system_gave_them_flipped_or_not(uint direction)
+    {
+        var top = RectLayout.GetScreenRect(_scroll.content!)!.Value.y;
+        // One step towards the user, the pointer over the list: the list moves up by one step.
+        PushWheel(direction, 0, -1, 230, 80);
+        _w.Frames(2);
+        Assert.Equal(top - _scroll.scrollSensitivity, RectLayout.GetScreenRect(_scroll.content!)!.Value.y);
+        Assert.EndsWith("at (230, 80), wheel (0, -1), escape False", Assert.Single(_recorder.Frames));
+        // The window reads SDL's event stream here, not MonoGame's state once a frame.
+        Assert.Empty(_w.Log.OfType(LogType.Warning));
     }
 
     [WindowFact]
