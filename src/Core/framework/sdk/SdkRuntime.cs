@@ -3,9 +3,19 @@ using Launch;
 
 namespace Framework.Sdk;
 
-/// <summary>The platform services' process-wide state follows the engine's reset (host start, every test).</summary>
+/// <summary>
+/// The platform services' process-wide state follows the engine's reset (host start, every test); the content
+/// host and the SDK interface the run names are taken up again after it.
+/// </summary>
 internal static class SdkRuntime
 {
+    /// <summary>The run's content host first: one that is refused raises before the SDK choice changes.</summary>
+    internal static void Apply(RunChange change)
+    {
+        change.Take(r => r.ContentHost, ServerSetting.LoginData.UseContentHost);
+        change.Take(r => r.EditorSdk, editor => SdkSystem.UseEditorInterface = editor);
+    }
+
     internal static void Reset()
     {
         ISdkSystem.Reset();

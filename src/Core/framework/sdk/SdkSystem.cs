@@ -42,7 +42,8 @@ public class SdkSystem : AbstractSystem, ISdkSystem
 
     /// <summary>
     /// Makes the editor interface instead of the Android one at initialisation, for running without the native
-    /// host layer (the player's "--sdk editor"). Off unless a host asks for it.
+    /// host layer (the player's "--sdk editor"). Off unless the run's options ask for it
+    /// (<see cref="RunOptions.EditorSdk"/>, which a reset keeps); what code sets here lasts until the next reset.
     /// </summary>
     public static bool UseEditorInterface { get; set; }
 
