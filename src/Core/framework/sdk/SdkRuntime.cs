@@ -1,4 +1,6 @@
+using Engine.Native;
 using Engine.Runtime;
+using GameLogic;
 using Launch;
 
 namespace Framework.Sdk;
@@ -15,6 +17,12 @@ internal static class SdkRuntime
         change.Take(r => r.ContentHost, ServerSetting.LoginData.UseContentHost);
         change.Take(r => r.EditorSdk, editor => SdkSystem.UseEditorInterface = editor);
     }
+
+    /// <summary>
+    /// The desktop's stand-ins of the platform (its support screens, the host activity's answers) are the
+    /// game's own: the texts they show come from its language table, in the language shown when they are made.
+    /// </summary>
+    internal static void Start() => PlatformTexts.Lookup = static key => LangManager.Instance.HasData(key) ? LangManager.Instance.GetData(key) : null;
 
     internal static void Reset()
     {
