@@ -1,9 +1,7 @@
 using System.Text;
 using Content;
-using Engine.Assets;
 using Engine.Runtime;
 using Framework;
-using Framework.Sdk;
 using Launch;
 using Newtonsoft.Json;
 
@@ -32,14 +30,18 @@ public sealed class PlayerBoot : IDisposable
 
     public static PlayerBoot Start(PlayerOptions options)
     {
+        var host = EngineHost.Current ?? throw new InvalidOperationException("The player's boot needs a running engine host.");
         var boot = new PlayerBoot();
         try
         {
-            SdkSystem.UseEditorInterface = options.Sdk == "editor";
+            // The SDK interface, the content host and its key are part of what the run is: the host keeps them
+            // across resets (and shows them as SdkSystem.UseEditorInterface, ServerSetting.LoginData.DownloadHost
+            // and AssetPackages.ManifestPublicKey, the key ahead of the settings asset's).
+            host.RunOptions = host.RunOptions with { EditorSdk = options.Sdk == "editor" };
             WriteDebugSwitch(options.Debug);
             LoadAheadOfTimeAssemblies();
-            var key = options.ContentUrl is { } url ? UseContentHost(url, options.ContentKey) : boot.StartEmbeddedServer();
-            if (key is not null) UseManifestKey(key);
+            var (contentHost, key) = options.ContentUrl is { } url ? (ContentHostOf(url), ReadKey(options.ContentKey)) : boot.StartEmbeddedServer();
+            host.RunOptions = host.RunOptions with { ContentHost = contentHost, ManifestPublicKey = key ?? host.RunOptions.ManifestPublicKey };
             var scene = Resources.Load<Prefab>("Scenes/Launch")
                 ?? throw new FileNotFoundException($"The start scene 'Scenes/Launch' is not among the built-in resources in '{Resources.RootPath}'.");
             scene.Instantiate();
@@ -112,31 +114,24 @@ public sealed class PlayerBoot : IDisposable
     /// <summary>True when the settings asset carries the public key that manifests are checked with.</summary>
     internal static bool SettingsHaveManifestKey() => SettingsUtils.FrameworkGlobalSettings is { ManifestPublicKey.Length: > 0 };
 
-    /// <summary>
-    /// The content host's key is part of what the run is: the host keeps it across resets and shows it as
-    /// <see cref="AssetPackages.ManifestPublicKey"/>, ahead of the settings asset's key.
-    /// </summary>
-    private static void UseManifestKey(string publicPem)
-    {
-        var host = EngineHost.Current ?? throw new InvalidOperationException("The player's boot needs a running engine host.");
-        host.RunOptions = host.RunOptions with { ManifestPublicKey = publicPem };
-    }
-
-    /// <summary>Points the boot at a content host given on the command line; answers the key file's key, if one is given.</summary>
-    private static string? UseContentHost(string url, string? keyFile)
+    /// <summary>The content host given on the command line.</summary>
+    private static string ContentHostOf(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"--content takes an http or https address, not '{url}'.");
-        ServerSetting.LoginData.DownloadHost = url.TrimEnd('/');
-        return keyFile is null ? null : File.ReadAllText(keyFile);
+        return url.TrimEnd('/');
     }
+
+    /// <summary>The key of the key file, if one is given.</summary>
+    private static string? ReadKey(string? keyFile) => keyFile is null ? null : File.ReadAllText(keyFile);
 
     /// <summary>
     /// Serves the sample package, in every server environment, with the server list beside it, signed with
     /// the data folder's own key pair; both are kept in the data folder, so the next run serves the same bytes
-    /// under the same key and the cache stays warm. Answers the public key its manifests are signed with.
+    /// under the same key and the cache stays warm. Answers its address and the public key its manifests are
+    /// signed with.
     /// </summary>
-    private string StartEmbeddedServer()
+    private (string Address, string PublicPem) StartEmbeddedServer()
     {
         var source = Path.Combine(AppContext.BaseDirectory, "PackageSource");
         var data = Application.persistentDataPath;
@@ -159,9 +154,8 @@ public sealed class PlayerBoot : IDisposable
         }
         _server.Started.ContinueWith(t => EngineLog.LogError($"Content server at {_server.BaseUrl} did not start: {t.Exception?.GetBaseException().Message}"),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-        ServerSetting.LoginData.DownloadHost = _server.BaseUrl;
         EngineLog.Log($"Content server at {_server.BaseUrl}");
-        return publicPem;
+        return (_server.BaseUrl, publicPem);
     }
 
     internal static void WriteServerLists(string folder)

@@ -13,7 +13,7 @@ public static class SystemLayers
     public static IReadOnlyList<EngineLayer> All { get; } = new EngineLayer[]
     {
         new("launch", LaunchRuntime.Reset),
-        new("sdk", SdkRuntime.Reset),
+        new("sdk", SdkRuntime.Reset, SdkRuntime.Start, SdkRuntime.Apply),
         new("framework", FrameworkRuntime.Reset),
     };
 }

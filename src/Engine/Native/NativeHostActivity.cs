@@ -10,7 +10,8 @@ namespace Engine.Native;
 /// with an engine message to "SDKMain", delivered on a later frame; queries answer a string. Each method's
 /// behaviour is scripted (success by default), by code or by the file <see cref="ScriptFileName"/> in the
 /// persistent data folder. Every call is recorded. Arguments are only recorded and echoed as JSON texts:
-/// nothing given to the host is run, parsed as code or used as a path.
+/// nothing given to the host is run, parsed as code or used as a path. The reasons of its failures, which
+/// the game shows, are in the language shown (<see cref="PlatformTexts"/>), as the phone's platform answers.
 /// </summary>
 public sealed class NativeHostActivity : IJavaHost
 {
@@ -211,8 +212,10 @@ public sealed class NativeHostActivity : IJavaHost
                     ["session"] = "desktop-session-" + serial.ToString(CultureInfo.InvariantCulture),
                     ["channel"] = (string?)args[0],
                 }))
-                : MsgContent("failed", "login failed")),
-            "doPay" => ("OnPay", ok ? MsgContent("success", "desktop-order-" + serial.ToString(CultureInfo.InvariantCulture)) : MsgContent("failed", "payment failed")),
+                : MsgContent("failed", PlatformTexts.Get("STRID_Sdk_LoginFailed", "login failed"))),
+            "doPay" => ("OnPay", ok
+                ? MsgContent("success", "desktop-order-" + serial.ToString(CultureInfo.InvariantCulture))
+                : MsgContent("failed", PlatformTexts.Get("STRID_Sdk_PayFailed", "payment failed"))),
             "doLogout" => ("OnLogout", ok ? "success" : "failed"),
             "doExtensionFunc" => ("OnExtensionFunc", JsonConvert.SerializeObject(new Dictionary<string, string?>
             {

@@ -9,5 +9,6 @@ internal static class NativeRuntime
     {
         JavaNative.Reset();
         SupportService.Reset();
+        PlatformTexts.Reset();
     }
 }

@@ -9,8 +9,8 @@ public sealed record SupportEntranceView(string EntranceId, string? EntranceName
     /// <summary>The panel's lines, in order, in English (as the log has them).</summary>
     public IReadOnlyList<string> Lines => LinesWith(static (_, english, args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, english, args));
 
-    /// <summary>The panel's lines in the language of the support texts.</summary>
-    public IReadOnlyList<string> ShownLines => LinesWith(SupportTexts.Get);
+    /// <summary>The panel's lines in the language of the <see cref="PlatformTexts"/>.</summary>
+    public IReadOnlyList<string> ShownLines => LinesWith(PlatformTexts.Get);
 
     private IReadOnlyList<string> LinesWith(Func<string, string, object?[], string> text)
     {

@@ -45,8 +45,8 @@ public sealed class SupportPanel : Behaviour
     private void Render(SupportEntranceView view)
     {
         _view = view;
-        _title!.text = SupportTexts.Get("STRID_Support_Title", "Customer support");
-        _close!.text = SupportTexts.Get("STRID_Support_Close", "Close");
+        _title!.text = PlatformTexts.Get("STRID_Support_Title", "Customer support");
+        _close!.text = PlatformTexts.Get("STRID_Support_Close", "Close");
         var lines = view.ShownLines;
         for (var i = 0; i < _lines.Count; i++) _lines[i].text = i < lines.Count ? lines[i] : "";
     }

@@ -193,7 +193,6 @@ public static class SupportService
             StartFailure = null;
             Called = null;
         }
-        SupportTexts.Reset();
     }
 
     // {"msgCount": n}; anything else leaves the count as it was.

@@ -90,18 +90,25 @@ public static class Application
         EngineHost.Current?.Quit();
     }
 
-    /// <summary>Takes up what the run is: its names and reachability; its folders are the host's, read again when next asked for.</summary>
+    /// <summary>
+    /// Takes up what the run is: its names and reachability; its folders are the host's, read again when next
+    /// asked for (after the names, since the folders the run does not give are made of them).
+    /// </summary>
     internal static void Apply(RunChange change)
     {
         change.Take(r => r.ProductName, v => productName = v);
         change.Take(r => r.CompanyName, v => companyName = v);
         change.Take(r => r.Version, v => version = v);
         change.Take(r => r.Identifier, v => identifier = v);
-        change.Take(r => r.PersistentDataPath, _ => s_persistent = null);
-        change.Take(r => r.TemporaryCachePath, _ => s_cache = null);
+        change.Take(r => FolderOf(r, r.PersistentDataPath), _ => s_persistent = null);
+        change.Take(r => FolderOf(r, r.TemporaryCachePath), _ => s_cache = null);
         change.Take(r => r.StreamingAssetsPath, _ => s_streaming = null);
         change.Take(r => r.InternetReachability, v => s_reachability = v);
     }
+
+    // A folder the run gives, or the names the host's default one is made of: a rename moves the default.
+    private static (string? Given, string? Company, string? Product) FolderOf(RunOptions run, string? given) =>
+        given is null ? (null, run.CompanyName, run.ProductName) : (given, null, null);
 
     internal static void Reset()
     {

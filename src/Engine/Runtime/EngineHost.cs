@@ -51,8 +51,8 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>
     /// What this run is, applied at every start of the layers. Setting it takes up at once what the new options
-    /// change (the player's boot adds the key of the content host it starts); options a layer refuses change
-    /// nothing.
+    /// change (the player's boot adds the content host it starts and its key); options a layer refuses change
+    /// nothing: the layers before it go back to the options before, and it and those after it never took them.
     /// </summary>
     public RunOptions RunOptions
     {
@@ -63,14 +63,16 @@ public abstract class EngineHost : IDisposable
             CheckThread();
             var previous = _run;
             _run = value;
+            var taken = 0;
             try
             {
-                ApplyRun(previous);
+                for (; taken < _layers.Length; taken++) _layers[taken].Apply?.Invoke(new RunChange(value, previous));
             }
             catch
             {
                 _run = previous;
-                ApplyRun(value);
+                // Only the layers that took the change go back: the others still hold what the run set there.
+                for (var i = taken - 1; i >= 0; i--) _layers[i].Apply?.Invoke(new RunChange(previous, value));
                 throw;
             }
         }
@@ -131,18 +133,13 @@ public abstract class EngineHost : IDisposable
 
     private void StartLayers()
     {
-        ApplyRun(null);
+        foreach (var layer in _layers) layer.Apply?.Invoke(new RunChange(_run, null));
         foreach (var layer in _layers) layer.Start?.Invoke();
         var loop = EngineLoop.Instance;
         loop.RealClock = () => RealTime;
         loop.BindToCurrentThread();
         Application.isPlaying = true;
         OnStarted();
-    }
-
-    private void ApplyRun(RunOptions? before)
-    {
-        foreach (var layer in _layers) layer.Apply?.Invoke(new RunChange(_run, before));
     }
 
     /// <summary>After each start and reset, with the new frame loop bound: the kind's own settings of the engine.</summary>

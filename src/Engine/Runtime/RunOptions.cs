@@ -2,7 +2,8 @@ namespace Engine.Runtime;
 
 /// <summary>
 /// What a run is: the product's names, its data folders, the reachability it reports, the product its web
-/// requests name and the key its manifests are checked with. A host is given them and applies them at every
+/// requests name, the content host it downloads from, the key its manifests are checked with and the way its
+/// platform services are reached. A host is given them and applies them at every
 /// start of the layers, so a reset keeps them; the static values (<see cref="Application"/> and the others)
 /// show them, and what game code changes there lasts until the next reset.
 /// </summary>
@@ -30,4 +31,10 @@ public sealed record RunOptions
 
     /// <summary>The public key manifests are checked with when a package's parameters name none.</summary>
     public string? ManifestPublicKey { get; init; }
+
+    /// <summary>Base address of the content host (server lists, packages); none: the edition's download host.</summary>
+    public string? ContentHost { get; init; }
+
+    /// <summary>The platform services answer from the editor's SDK interface instead of the native host activity.</summary>
+    public bool EditorSdk { get; init; }
 }

@@ -53,6 +53,35 @@ public sealed class LoginDataTests : IDisposable
         Assert.Equal("http://127.0.0.1:5123/cdn", LoginData.DownloadHost);
     }
 
+    [Fact]
+    public void The_runs_content_host_and_sdk_choice_outlast_a_reset_and_what_code_set_there_does_not()
+    {
+        _s.Host.RunOptions = _s.Host.RunOptions with { ContentHost = "http://127.0.0.1:5123/cdn/", EditorSdk = true };
+        Assert.Equal(("http://127.0.0.1:5123/cdn", true), (LoginData.DownloadHost, SdkSystem.UseEditorInterface));
+        LoginData.DownloadHost = "https://elsewhere.example";
+        SdkSystem.UseEditorInterface = false;
+
+        _s.Host.Reset();
+
+        Assert.Equal(("http://127.0.0.1:5123/cdn", true), (LoginData.DownloadHost, SdkSystem.UseEditorInterface));
+        _s.Host.RunOptions = _s.Host.RunOptions with { ContentHost = null, EditorSdk = false };
+        Assert.Equal(("https://dl.quenmoor.com", false), (LoginData.DownloadHost, SdkSystem.UseEditorInterface));
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/cdn", "The run's content host 'ftp://127.0.0.1/cdn' is not an http or https base address")]
+    [InlineData("http://127.0.0.1:5123/?t=1", "The run's content host 'http://127.0.0.1:5123/?t=1' is not an http or https base address")]
+    [InlineData("http://user:s3cret@127.0.0.1:5123/", "The run's content host is not an http or https base address")]
+    public void A_content_host_that_is_no_web_base_is_refused_and_changes_nothing(string host, string message)
+    {
+        _s.Host.RunOptions = _s.Host.RunOptions with { ContentHost = "http://127.0.0.1:5123/cdn" };
+        var e = Assert.Throws<ArgumentException>(() => _s.Host.RunOptions = _s.Host.RunOptions with { ContentHost = host, EditorSdk = true });
+        Assert.StartsWith(message, e.Message);
+        Assert.DoesNotContain("s3cret", e.Message);
+        Assert.Equal(("http://127.0.0.1:5123/cdn", false), (LoginData.DownloadHost, SdkSystem.UseEditorInterface));
+        Assert.Equal("http://127.0.0.1:5123/cdn", _s.Host.RunOptions.ContentHost);
+    }
+
     [Theory]
     [InlineData("10.0.0.5:8080", "10.0.0.5", 8080)]
     [InlineData("a:1:2", "a", 1)]

@@ -94,7 +94,7 @@ public sealed class SupportServiceTests : IDisposable
             ["STRID_Support_Language"] = "Язык: {0}",
             ["STRID_Support_Close"] = "Закрыть",
         };
-        SupportTexts.Lookup = key => table.TryGetValue(key, out var text) ? text : null;
+        PlatformTexts.Lookup = key => table.TryGetValue(key, out var text) ? text : null;
         SupportService.Init("tenant.example", "app", "ru");
         SupportService.Login("u1");
         SupportService.ShowEntrance("E001");
@@ -112,7 +112,7 @@ public sealed class SupportServiceTests : IDisposable
         Assert.Equal("Язык: zh_CN", panel.Texts[^1]);
 
         // Without a lookup every text is English.
-        SupportTexts.Lookup = null;
+        PlatformTexts.Lookup = null;
         SupportService.UpdateLanguage("en");
         Assert.Equal(new[] { "Customer support", "Entrance: E001 (FAQ)", "User: u1", "Server: none", "Unread messages: 0", "Language: en" }, panel.Texts);
         Assert.Equal("Close", panel.CloseButton.GetComponentInChildren<Engine.Ui.Text>()!.text);

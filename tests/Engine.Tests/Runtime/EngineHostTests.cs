@@ -197,6 +197,50 @@ public sealed class EngineHostTests : IDisposable
     }
 
     [Fact]
+    public void A_change_a_later_layer_refuses_rolls_back_only_the_layers_that_took_it()
+    {
+        var taken = new List<string>();
+        var top = new EngineLayer("top", () => { }, Apply: c => c.Take(r => r.Version, v => taken.Add("top " + v)));
+        using var host = new HeadlessHost(_root, systemLayers: new[] { top }, run: new RunOptions { UserAgent = "Velmarch/1.0", ManifestPublicKey = "the run's key" });
+        // What the game set at run time in the layer that refuses (web) and in one after it (runtime).
+        WebRequest.UserAgent = "Game/2";
+        Application.internetReachability = NetworkReachability.NotReachable;
+        Application.productName = "The game's name";
+        taken.Clear();
+
+        Assert.Throws<ArgumentException>(() => host.RunOptions = host.RunOptions with
+        {
+            Version = "2.0.0", ManifestPublicKey = "other", UserAgent = "two words",
+            ProductName = "Other", InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork,
+        });
+
+        // The layers before the refused one took the change and went back to the options before it...
+        Assert.Equal(new[] { "top 2.0.0", "top 1.0.0" }, taken);
+        Assert.Equal("the run's key", AssetPackages.ManifestPublicKey);
+        // ...the refused one and those after it never took it: what the game set there stays.
+        Assert.Equal(("Game/2", NetworkReachability.NotReachable, "The game's name", "1.0.0"),
+            (WebRequest.UserAgent, Application.internetReachability, Application.productName, Application.version));
+        Assert.Equal(("Velmarch/1.0", "the run's key"), (host.RunOptions.UserAgent, host.RunOptions.ManifestPublicKey));
+    }
+
+    [Theory]
+    [InlineData("Velmarch Hero", "Company", "Company/Velmarch Hero")]
+    [InlineData("Product", "Velmarch", "Velmarch/Product")]
+    [InlineData("Velmarch Hero", "Velmarch", "Velmarch/Velmarch Hero")]
+    public void Renaming_a_running_host_moves_the_folders_made_of_the_names_and_keeps_the_given_ones(string product, string company, string folder)
+    {
+        var data = Path.Combine(_root, "data");
+        using var host = new HeadlessHost(run: new RunOptions { PersistentDataPath = data });
+        var temp = Path.GetTempPath().TrimEnd('/');
+        Assert.Equal(temp + "/Company/Product", Application.temporaryCachePath);
+
+        host.RunOptions = host.RunOptions with { ProductName = product, CompanyName = company };
+
+        Assert.Equal((temp + "/" + folder, data), (Application.temporaryCachePath, Application.persistentDataPath));
+        Assert.Equal(Path.Combine(temp, folder), host.TemporaryCachePath);
+    }
+
+    [Fact]
     public void Frame_time_summed_over_a_long_run_does_not_drift()
     {
         using var host = new HeadlessHost(_root);

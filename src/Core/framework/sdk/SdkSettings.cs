@@ -59,14 +59,16 @@ public class SdkSettings : ScriptableAsset
     }
 
     /// <summary>An absolute web address without query or fragment, trailing slashes removed.</summary>
-    internal static string CheckBase(string field, string? value, bool allowHttp)
-    {
-        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri)
-            || !(uri.Scheme == Uri.UriSchemeHttps || (allowHttp && uri.Scheme == Uri.UriSchemeHttp))
-            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
-            throw Refuse(field, $"'{value}' is not an {(allowHttp ? "http or https" : "https")} base address (scheme, host, optional path; no query).");
-        return value!.TrimEnd('/');
-    }
+    internal static string CheckBase(string field, string? value, bool allowHttp) =>
+        WebBase(value, allowHttp) ?? throw Refuse(field, $"'{value}' is not an {(allowHttp ? "http or https" : "https")} base address (scheme, host, optional path; no query).");
+
+    /// <summary>The address without its trailing slashes when it is a web base address (no query, fragment or user); else null.</summary>
+    internal static string? WebBase(string? value, bool allowHttp) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || (allowHttp && uri.Scheme == Uri.UriSchemeHttp))
+        && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0
+            ? value!.TrimEnd('/')
+            : null;
 
     private static void CheckDomain(string field, string? value)
     {

@@ -42,7 +42,8 @@ public class SdkSystem : AbstractSystem, ISdkSystem
 
     /// <summary>
     /// Makes the editor interface instead of the Android one at initialisation, for running without the native
-    /// host layer (the player's "--sdk editor"). Off unless a host asks for it.
+    /// host layer (the player's "--sdk editor"). Off unless the run's options ask for it
+    /// (<see cref="RunOptions.EditorSdk"/>, which a reset keeps); what code sets here lasts until the next reset.
     /// </summary>
     public static bool UseEditorInterface { get; set; }
 
@@ -89,7 +90,7 @@ public class SdkSystem : AbstractSystem, ISdkSystem
         _support?.Uninitialize();
         _support = null;
 
-        const string ended = "The platform services have ended.";
+        var ended = PlatformTexts.Get("STRID_Sdk_Ended", "The platform services have ended.");
         _initTaskSource?.TrySetResult(new CommonAsyncResult(false, ended));
         _loginTaskSource?.TrySetResult(new CommonAsyncResult(false, ended));
         _paymentResultSource?.TrySetResult(new CommonAsyncResult(false, ended));
@@ -150,11 +151,11 @@ public class SdkSystem : AbstractSystem, ISdkSystem
         return string.IsNullOrEmpty(ServerSetting.LoginData.LoginSession) ? CHANNELTYPE.ChannelVo : CHANNELTYPE.ChannelSession;
     }
 
-    public virtual Task<CommonAsyncResult> DoSDKInit() => Request(ref _initTaskSource, "The SDK start", "doSDKInit", "msg");
+    public virtual Task<CommonAsyncResult> DoSDKInit() => Request(ref _initTaskSource, "The SDK start", "STRID_Sdk_InitReplaced", "doSDKInit", "msg");
 
-    public virtual Task<CommonAsyncResult> DoLogin(string channel) => Request(ref _loginTaskSource, "The login", "doLogin", channel);
+    public virtual Task<CommonAsyncResult> DoLogin(string channel) => Request(ref _loginTaskSource, "The login", "STRID_Sdk_LoginReplaced", "doLogin", channel);
 
-    public virtual Task<CommonAsyncResult> DoPay(string jsonString) => Request(ref _paymentResultSource, "The payment", "doPay", jsonString);
+    public virtual Task<CommonAsyncResult> DoPay(string jsonString) => Request(ref _paymentResultSource, "The payment", "STRID_Sdk_PayReplaced", "doPay", jsonString);
 
     /// <summary>Asks the host to log out while logged in; otherwise the logout takes effect at once.</summary>
     public virtual void DoLogout()
@@ -254,7 +255,7 @@ public class SdkSystem : AbstractSystem, ISdkSystem
         if (!Alive(nameof(SDKMain.OnLogin)) || basic is null) return;
         if (!TryReadAnswer(nameof(SDKMain.OnLogin), data, out var msg, out var content))
         {
-            _loginTaskSource?.TrySetResult(new CommonAsyncResult(false, "The login answer could not be read."));
+            _loginTaskSource?.TrySetResult(new CommonAsyncResult(false, PlatformTexts.Get("STRID_Sdk_LoginUnreadable", "The login answer could not be read.")));
             return;
         }
 
@@ -294,7 +295,7 @@ public class SdkSystem : AbstractSystem, ISdkSystem
         if (!Alive(nameof(SDKMain.OnPay))) return;
         if (!TryReadAnswer(nameof(SDKMain.OnPay), data, out var msg, out var content))
         {
-            _paymentResultSource?.TrySetResult(new CommonAsyncResult(false, "The payment answer could not be read."));
+            _paymentResultSource?.TrySetResult(new CommonAsyncResult(false, PlatformTexts.Get("STRID_Sdk_PayUnreadable", "The payment answer could not be read.")));
             return;
         }
         var result = msg switch
@@ -352,13 +353,14 @@ public class SdkSystem : AbstractSystem, ISdkSystem
         EngineObject.DontDestroyOnLoad(receiver);
     }
 
-    private Task<CommonAsyncResult> Request(ref GameTaskCompletionSource<CommonAsyncResult>? field, string what, string hostMethod, string argument)
+    // The reasons a request fails with reach the game's screens: they are in the language shown (the log keeps English).
+    private Task<CommonAsyncResult> Request(ref GameTaskCompletionSource<CommonAsyncResult>? field, string what, string replacedKey, string hostMethod, string argument)
     {
         if (!_running) return Task.FromResult(NotRunning());
         var source = new GameTaskCompletionSource<CommonAsyncResult>();
         var replaced = field;
         field = source;
-        replaced?.TrySetResult(new CommonAsyncResult(false, what + " was replaced by a newer request."));
+        replaced?.TrySetResult(new CommonAsyncResult(false, PlatformTexts.Get(replacedKey, what + " was replaced by a newer request.")));
         try
         {
             MainActivity.Call(hostMethod, argument);
@@ -395,5 +397,5 @@ public class SdkSystem : AbstractSystem, ISdkSystem
         return false;
     }
 
-    private static CommonAsyncResult NotRunning() => new(false, "The platform services are not running.");
+    private static CommonAsyncResult NotRunning() => new(false, PlatformTexts.Get("STRID_Sdk_NotRunning", "The platform services are not running."));
 }

@@ -36,13 +36,28 @@ public class ServerSetting
         private static string? s_downloadHost;
 
         /// <summary>
-        /// Base address of the download server; the edition's setting unless the player points the client
-        /// at another content host. Only an http or https base address is taken.
+        /// Base address of the download server; the edition's setting unless the run names another content
+        /// host (which a reset keeps) or code sets one (until the next reset). Only an http or https base
+        /// address is taken.
         /// </summary>
         public static string DownloadHost
         {
             get => s_downloadHost ?? SdkSettings.Current.DownloadHost;
             set => s_downloadHost = SdkSettings.CheckBase(nameof(DownloadHost), value, allowHttp: true);
+        }
+
+        /// <summary>Takes up the run's content host (<see cref="RunOptions.ContentHost"/>); none: the edition's again.</summary>
+        internal static void UseContentHost(string? host)
+        {
+            if (host is null)
+            {
+                s_downloadHost = null;
+                return;
+            }
+            // A user name or password in the address is never shown.
+            var shown = Uri.TryCreate(host, UriKind.Absolute, out var uri) && uri.UserInfo.Length > 0 ? "" : $" '{host}'";
+            s_downloadHost = SdkSettings.WebBase(host, allowHttp: true)
+                ?? throw new ArgumentException($"The run's content host{shown} is not an http or https base address (scheme, host, optional path; no user name, query or fragment).");
         }
 
         /// <summary>The content server's resource environment base of the current environment and version.</summary>

@@ -46,8 +46,6 @@ public class SupportInterface
             SupportService.Init(_domain!, _appId!, LangManager.Instance.CurLanguageCode);
             SupportService.AddAsyncEventListener(SupportEventType.Initialization, Support_onSupportInit);
             SupportService.AddAsyncEventListener(SupportEventType.MessageArrival, OnMessageCountArrivedCallback);
-            // The desktop's support screens are the game's own: their texts come from its language table.
-            SupportTexts.Lookup = static key => LangManager.Instance.HasData(key) ? LangManager.Instance.GetData(key) : null;
             _started = true;
         }
         catch (Exception e)
@@ -63,7 +61,6 @@ public class SupportInterface
         SupportService.RemoveAsyncEventListener(SupportEventType.Initialization);
         SupportService.RemoveAsyncEventListener(SupportEventType.MessageArrival);
         _started = false;
-        SupportTexts.Lookup = null;
         OnMessageCountChange = null;
         _domain = null;
         _appId = null;

@@ -4,12 +4,14 @@ using Engine.Runtime;
 namespace Engine.Native;
 
 /// <summary>
-/// Where the desktop support screens take their texts. The phone's service brings its own translations;
-/// the desktop's panel is ours, so its texts are keys of the game's language table, looked up through what
+/// Where the texts of the desktop's platform stand-ins that reach a screen come from: the support panel, and
+/// what the native host activity and the platform services answer (a failed login's reason). The phone's
+/// platform brings its own translations; ours are keys of the game's language table, looked up through what
 /// the system hands over here. Each text has its English wording, used while nothing is handed over, for a
-/// key the lookup does not know (it answers null) and for a looked-up text that does not format.
+/// key the lookup does not know (it answers null) and for a looked-up text that does not format. Log lines
+/// keep their own wording.
 /// </summary>
-public static class SupportTexts
+public static class PlatformTexts
 {
     private static volatile Func<string, string?>? s_lookup;
 
@@ -32,7 +34,7 @@ public static class SupportTexts
             }
             catch (FormatException e)
             {
-                EngineLog.LogWarning($"Support panel: the text of {key} (\"{text}\") does not format, the English one is shown: {e.Message}");
+                EngineLog.LogWarning($"Platform text {key} (\"{text}\") does not format, the English one is shown: {e.Message}");
             }
         }
         return string.Format(CultureInfo.InvariantCulture, english, args);
