@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Runtime;
+using Tests.Shared;
 
 namespace Content.Tests;
 
@@ -86,6 +87,37 @@ public sealed class DownloadTests : IDisposable
         _f.Wait(second);
         Assert.Equal(OperationStatus.Succeeded, second.Status);
         Assert.DoesNotContain(_f.Requests.Skip(before), r => r.Path.EndsWith(".bundle", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(ForeignEntry.Kinds), MemberType = typeof(ForeignEntry))]
+    public void A_start_over_what_is_no_file_of_the_cache_at_a_cached_name_downloads_the_file_there_and_loads_it(ForeignKind kind)
+    {
+        AddSample(extraFiles: 1);
+        _f.BuildAndServe();
+        Assert.True(Download(_f.Prepare(), out _, out _).Status == OperationStatus.Succeeded);
+        var name = _f.FileOf(Code);
+        var path = Path.Combine(_f.CacheFiles, name);
+        var outside = Path.Combine(_f.Root, "elsewhere", name);
+        var bundle = File.ReadAllBytes(path);
+        ForeignEntry.Lay(path, kind, outside);
+
+        // The next start, as the player's boot goes: the downloader of what is missing, then the loads.
+        _f.Restart();
+        _f.Log.Clear();
+        var package = _f.Prepare();
+        var d = Download(package, out var errors, out _);
+        Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+        Assert.Empty(errors);
+        Assert.Equal([name], d.FileNames);
+        var text = _f.Wait(package.LoadAssetAsync<TextAsset>(Code));
+        Assert.True(text.Status == OperationStatus.Succeeded, text.Error);
+        Assert.Equal(PackageFixture.RandomBytes(200_000, 1), text.GetAssetObject<TextAsset>()!.bytes);
+        Assert.True(FileKinds.TryStat(path, out var entry, out _, followLinks: false) && entry.Kind == FileKinds.Kind.File, $"{path} is {entry.Kind}");
+        _f.AssertCacheSound();
+        Assert.Equal(bundle, File.ReadAllBytes(path));
+        if (kind == ForeignKind.LinkOut) Assert.Equal(bundle, File.ReadAllBytes(outside));
+        Assert.DoesNotContain(_f.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]

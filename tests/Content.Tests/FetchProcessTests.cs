@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine.Assets;
+using Engine.Runtime;
 using Tests.Shared;
 
 namespace Content.Tests;
@@ -39,8 +40,7 @@ public sealed class FetchProcessTests : IDisposable
         Assert.True(exit == 0, output);
         Assert.Contains($"Package file {names[2]} in the cache failed its check (its SHA-256 is", output);
         Assert.Contains("done: 3 cached files checked (size and SHA-256), 1 downloaded and checked", output);
-        var fetched = _f.Requests.Skip(before).Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).Select(r => r.Path).ToArray();
-        Assert.Equal(["/" + names[2]], fetched);
+        Assert.Equal(["/" + names[2]], Bundles(before));
         Assert.Equal(_f.Built!.Manifest.FindFile(names[2])!.Sha256, PackageFiles.HashFile(damaged));
     }
 
@@ -88,24 +88,43 @@ public sealed class FetchProcessTests : IDisposable
         Assert.Equal(count, _f.Cached().Length);
     }
 
-    [Fact]
-    public void A_FIFO_where_a_cached_file_belongs_is_not_waited_on_but_replaced_by_the_file()
+    [Theory]
+    [MemberData(nameof(ForeignEntry.Kinds), MemberType = typeof(ForeignEntry))]
+    public void What_is_no_file_of_the_cache_at_a_cached_name_is_replaced_by_the_file_and_the_next_fetch_downloads_nothing(ForeignKind kind)
     {
         var names = Build(2);
         var (exit, output) = _f.RunFetch(Data);
         Assert.True(exit == 0, output);
-        File.Delete(CachedFile(names[1]));
-        using (var mkfifo = Process.Start("mkfifo", CachedFile(names[1])))
-        {
-            Assert.True(mkfifo.WaitForExit(TimeSpan.FromSeconds(30)) && mkfifo.ExitCode == 0, "mkfifo failed");
-        }
+        var path = CachedFile(names[1]);
+        var outside = Path.Combine(_f.Root, "elsewhere", names[1]);
+        ForeignEntry.Lay(path, kind, outside);
+        var before = _f.Requests.Count;
 
         (exit, output) = _f.RunFetch(Data);
         Assert.True(exit == 0, output);
+        Assert.DoesNotMatch(@"\w+Exception\b", output);
         Assert.Contains("done: 1 cached files checked (size and SHA-256), 1 downloaded and checked", output);
-        Assert.True(Engine.Runtime.FileKinds.TryStat(CachedFile(names[1]), out var entry, out _) && entry.Kind == Engine.Runtime.FileKinds.Kind.File);
+        Assert.Equal(["/" + names[1]], Bundles(before));
+        Assert.True(FileKinds.TryStat(path, out var entry, out _, followLinks: false) && entry.Kind == FileKinds.Kind.File, $"{path} is {entry.Kind}");
+        Assert.Equal(_f.Built!.Manifest.FindFile(names[1])!.Sha256, PackageFiles.HashFile(path));
         _f.AssertCacheSound();
+        if (kind == ForeignKind.LinkOut) Assert.Equal(File.ReadAllBytes(Path.Combine(_f.Out, names[1])), File.ReadAllBytes(outside));
+        if (kind == ForeignKind.Folder)
+        {
+            // Moved aside whole, with what was in it.
+            var aside = Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(path)!));
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, ForeignEntry.KeptInFolder)));
+        }
+
+        before = _f.Requests.Count;
+        (exit, output) = _f.RunFetch(Data);
+        Assert.True(exit == 0, output);
+        Assert.Contains("done: 2 cached files checked (size and SHA-256), 0 downloaded and checked", output);
+        Assert.Empty(Bundles(before));
     }
+
+    private string[] Bundles(int after) =>
+        _f.Requests.Skip(after).Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).Select(r => r.Path).ToArray();
 
     [Fact]
     public void A_second_fetch_on_a_data_folder_waits_for_the_first_says_so_and_both_succeed()

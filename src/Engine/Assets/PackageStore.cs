@@ -19,9 +19,11 @@ namespace Engine.Assets;
 /// </summary>
 internal sealed class PackageStore
 {
-    // Files whose hash was checked in this process, by path, size and write time: a file is hashed once
-    // per change, not on every load.
-    private static readonly ConcurrentDictionary<string, (long Size, DateTime Written)> Verified = new(StringComparer.Ordinal);
+    // Files whose hash was checked in this process, by path, with what the file was then: size, write time,
+    // change time and which file (device and inode). A file is hashed once per change, not on every load; a
+    // copy put at the name, or the file rewritten and its write time set back, differs in its identity or
+    // change time and is hashed again. Where the system does not say which file it is, nothing is kept.
+    private static readonly ConcurrentDictionary<string, FileKinds.Opened> Verified = new(StringComparer.Ordinal);
 
     private int _damagedRemoved;
 
@@ -79,7 +81,10 @@ internal sealed class PackageStore
 
     private const string PartialSuffix = ".part";
 
-    /// <summary>The size of every file in the cache by name, from one listing of the folder (not one look-up a file).</summary>
+    /// <summary>
+    /// The size of every file in the cache by name, from one listing of the folder (not one look-up a file). Only
+    /// regular files count: a link (not followed), a folder, a socket or a FIFO at a name is not a cached file.
+    /// </summary>
     public Dictionary<string, long> CachedSizes()
     {
         var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
@@ -108,16 +113,22 @@ internal sealed class PackageStore
     /// <summary>
     /// The local copy of a package file (cache first, then built-in), open for reading and checked, or null
     /// when there is none. The copy that was checked is the one read: a removal or replacement after the
-    /// check does not reach it.
+    /// check does not reach it. What is no file of the cache's own at the cached name is taken out of it
+    /// (<see cref="TakeOutForeign"/>) as a damaged copy is.
     /// </summary>
     public (FileStream Stream, string Path, bool FromCache)? OpenChecked(PackageFile file)
     {
         foreach (var (path, fromCache) in new[] { (CacheRoot is null ? null : CachedFile(file.Name), true), (BuiltinRoot is null ? null : Path.Combine(BuiltinRoot, Checked(file.Name)), false) })
         {
-            if (path is null || OpenFile(path) is not { } open) continue;
+            if (path is null) continue;
+            if (OpenFile(path, fromCache, out var foreign) is not { } open)
+            {
+                if (fromCache && foreign is { } kind) TakeOutForeign(file, path, kind);
+                continue;
+            }
             try
             {
-                Verify(file, path, open.Handle, open.Size, open.Written, fromCache);
+                Verify(file, path, open.Handle, open.Status, fromCache);
                 return (new FileStream(open.Handle, FileAccess.Read, 1 << 16), path, fromCache);
             }
             catch
@@ -133,7 +144,8 @@ internal sealed class PackageStore
     /// True when the cache holds the file with the manifest's size and SHA-256, all read from one open of it.
     /// False when it holds none (never, or removed a moment ago: a missing file, not a damaged one) or one of
     /// another size (which the download replaces). A copy of the right size with other bytes is evicted so
-    /// that the next download fetches it again, and this throws saying so.
+    /// that the next download fetches it again, and this throws saying so; so is anything at the name that is
+    /// no file of the cache's own (<see cref="TakeOutForeign"/>).
     /// </summary>
     public bool IsCachedAndSound(PackageFile file) => IsCachedAndSound(file, null);
 
@@ -141,10 +153,14 @@ internal sealed class PackageStore
     private bool IsCachedAndSound(PackageFile file, SafeFileHandle? filesFolder)
     {
         var path = CachedFile(file.Name);
-        if (OpenFile(path, filesFolder, file.Name) is not { } open) return false;
+        if (OpenFile(path, fromCache: true, out var foreign, filesFolder, file.Name) is not { } open)
+        {
+            if (foreign is { } kind) TakeOutForeign(file, path, kind);
+            return false;
+        }
         using var handle = open.Handle;
-        if (open.Size != file.Size) return false;
-        Verify(file, path, handle, open.Size, open.Written, fromCache: true);
+        if (open.Status.Size != file.Size) return false;
+        Verify(file, path, handle, open.Status, fromCache: true);
         return true;
     }
 
@@ -184,37 +200,112 @@ internal sealed class PackageStore
     // speed up, so the check takes one for each 16 MiB there is to hash, up to four.
     private static int CheckThreads(IReadOnlyList<PackageFile> files) => (int)Math.Clamp(files.Sum(f => f.Size) / (16 << 20), 1, 4);
 
-    /// <summary>A regular file open for reading with its size and write time, or null when there is none at the path.</summary>
-    private static (SafeFileHandle Handle, long Size, DateTime Written)? OpenFile(string path, SafeFileHandle? folder = null, string? name = null)
+    /// <summary>
+    /// A regular file open for reading with what it is, or null when there is none at the path: then
+    /// <paramref name="foreign"/> says what is there instead, if anything. At a cached name a link is not
+    /// followed: the cache reads only files of its own, never what a link leads to.
+    /// </summary>
+    private static (SafeFileHandle Handle, FileKinds.Opened Status)? OpenFile(string path, bool fromCache, out FileKinds.Kind? foreign, SafeFileHandle? folder = null, string? name = null)
     {
-        if (FileKinds.TryOpenRead(path, folder, name) is not { } handle) return null;
+        if (FileKinds.TryOpenRead(path, out foreign, folder, name, followLinks: !fromCache) is not { } handle) return null;
+        FileKinds.Opened status;
         try
         {
-            var (kind, size, written) = FileKinds.Stat(handle);
-            if (kind == FileKinds.Kind.File) return (handle, size, written);
+            status = FileKinds.Stat(handle);
         }
         catch
         {
             handle.Dispose();
             throw;
         }
-        // A folder or FIFO where a package file belongs is no package file; the download's rename replaces it.
+        if (status.Kind == FileKinds.Kind.File) return (handle, status);
+        // A folder or FIFO (opened without waiting) is no package file.
         handle.Dispose();
+        foreign = status.Kind;
         return null;
     }
 
     /// <summary>
-    /// Checks an open local copy's size and SHA-256 against the manifest (unless this process checked it before
-    /// and its size and write time are unchanged); a cache copy that fails is evicted so that the next download
-    /// fetches it again. Throws saying what did not match.
+    /// Takes what is no file of the cache's own out of a cached name, so that the download puts the file there:
+    /// a link (never what it leads to), socket, FIFO or device is removed, a folder is moved aside whole, as a
+    /// file where the cache keeps a folder is. Throws saying so, as for a damaged copy.
     /// </summary>
-    private void Verify(PackageFile file, string path, SafeFileHandle handle, long size, DateTime written, bool fromCache)
+    private void TakeOutForeign(PackageFile file, string path, FileKinds.Kind kind)
     {
-        if (size == file.Size && Verified.TryGetValue(path, out var seen) && seen == (size, written)) return;
+        Verified.TryRemove(path, out _);
+        string done;
+        if (kind == FileKinds.Kind.Folder)
+        {
+            try
+            {
+                done = $"it was moved to '{MoveFolderAside(path)}'";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new PackageException($"Package file {file.Name} in the cache is a folder, not a file of the cache's own, and it could not be moved aside: {e.Message}");
+            }
+        }
+        else
+        {
+            TryDelete(path);
+            done = "it was removed";
+        }
+        Interlocked.Increment(ref _damagedRemoved);
+        throw new PackageException($"Package file {file.Name} in the cache is {FileKinds.Describe(kind)}, not a file of the cache's own; {done} and will be downloaded again.");
+    }
+
+    private static string MoveFolderAside(string path)
+    {
+        var aside = TempFiles.DamagedNameBeside(path);
+        Directory.Move(path, aside);
+        return aside;
+    }
+
+    /// <summary>
+    /// Renames a download that passed its check from its partial file into the cache, over whatever is at the
+    /// name: the rename replaces a file, a link (never what it leads to), a socket or a FIFO; a folder, which
+    /// it cannot replace, is moved aside first. The file is then known as checked, and the partial file closed.
+    /// </summary>
+    public void MoveIntoCache(FileStream part, PackageFile file)
+    {
+        var target = CachedFile(file.Name);
+        // Renamed while still open where the system allows it, so that what the file is after the rename (which
+        // sets its change time) is read from the file itself, not looked up by a name another process could reuse.
+        var open = OperatingSystem.IsLinux();
+        try
+        {
+            if (!open) part.Dispose();
+            try
+            {
+                File.Move(PartialFile(file.Name), target, overwrite: true);
+            }
+            catch (IOException) when (FileKinds.TryStat(target, out var there, out _, followLinks: false) && there.Kind == FileKinds.Kind.Folder)
+            {
+                var aside = MoveFolderAside(target);
+                EngineLog.LogWarning($"Package {Package}: '{target}' was a folder where the cache keeps package file {file.Name}; it was moved to '{aside}'.");
+                File.Move(PartialFile(file.Name), target, overwrite: true);
+            }
+            if (open && FileKinds.Stat(part.SafeFileHandle) is { Id: not null } status) Verified[target] = status;
+        }
+        finally
+        {
+            part.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Checks an open local copy's size and SHA-256 against the manifest (unless this process checked this very
+    /// file before and it is unchanged: <see cref="Verified"/>); a cache copy that fails is evicted so that the
+    /// next download fetches it again. Throws saying what did not match.
+    /// </summary>
+    private void Verify(PackageFile file, string path, SafeFileHandle handle, FileKinds.Opened status, bool fromCache)
+    {
+        var size = status.Size;
+        if (size == file.Size && status.Id is not null && Verified.TryGetValue(path, out var seen) && seen == status) return;
         var problem = size != file.Size ? $"its size is {size} bytes, the manifest says {file.Size}" : HashProblem(handle, file);
         if (problem is null)
         {
-            Verified[path] = (size, written);
+            if (status.Id is not null) Verified[path] = status;
             return;
         }
         Verified.TryRemove(path, out _);
@@ -258,9 +349,6 @@ internal sealed class PackageStore
         Convert.TryToHexStringLower(digest, hex, out _);
         return hex.Equals(file.Sha256, StringComparison.OrdinalIgnoreCase) ? null : $"its SHA-256 is {hex.ToString()}, the manifest says {file.Sha256}";
     }
-
-    /// <summary>Marks a file as checked (a download that was just hashed while it was written), by its size and write time.</summary>
-    public static void MarkVerified(string path, long size, DateTime written) => Verified[path] = (size, written);
 
     // ---- manifests -------------------------------------------------------------------------------
 

@@ -371,7 +371,6 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     {
         var store = _store!;
         var partPath = store.PartialFile(file.Name);
-        var target = store.CachedFile(file.Name);
         await using var part = new FileStream(partPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         long have = part.Length;
         if (have > file.Size) have = Truncate(part, 0);
@@ -457,11 +456,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             // Transport failures; a failure to write the cache stays an IOException of its own.
             throw new TransferException($"{url} broke off after {counted.Value} of {file.Size} bytes: {e.Message}", FailureText.BrokeOff);
         }
-        // The rename keeps the write time, so it is read from the open file (no look-up by path afterwards).
-        var written = FileKinds.Stat(part.SafeFileHandle).Written;
-        await part.DisposeAsync().ConfigureAwait(false);
-        File.Move(partPath, target, overwrite: true);
-        PackageStore.MarkVerified(target, file.Size, written);
+        store.MoveIntoCache(part, file);
     }
 
     /// <summary>Feeds the first <paramref name="length"/> bytes of the partial file to the hash and leaves the position after them.</summary>

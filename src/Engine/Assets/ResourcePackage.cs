@@ -277,8 +277,9 @@ public sealed class ResourcePackage
 
     /// <summary>
     /// Checks the size and SHA-256 of every file of the active manifest that the cache holds (a file checked
-    /// before in this process is trusted while its size and write time are unchanged); a damaged one is
-    /// removed, so the next downloader fetches it again.
+    /// before in this process is trusted while it is the same file, unchanged); a damaged one is removed, and
+    /// so is anything at a cached name that is no file of the cache's own (a link, a folder, a socket), so the
+    /// next downloader fetches it again.
     /// </summary>
     public VerifyCacheOperation VerifyCacheFilesAsync()
     {
