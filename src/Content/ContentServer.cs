@@ -36,6 +36,16 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
     /// <summary>Address of the served folder, without a trailing slash.</summary>
     public string BaseUrl { get; }
 
+    /// <summary>How the path begins under which the player asks a content host for its package: /VelmarchHero/Environment/&lt;env&gt;/Android/&lt;version&gt;/.</summary>
+    public const string PlayerPath = "/VelmarchHero/Environment/";
+
+    /// <summary>Where in the address the player's own path begins (index of "/VelmarchHero/Environment/"), or null.</summary>
+    public static int? PlayerPathOf(string url) =>
+        url.IndexOf(PlayerPath, StringComparison.Ordinal) is >= 0 and var at ? at : null;
+
+    /// <summary>The address that the player's --content takes: <paramref name="url"/> without the part of its path that the player adds itself.</summary>
+    public static string PlayerHostOf(string url) => (PlayerPathOf(url) is { } at ? url[..at] : url).TrimEnd('/');
+
     public int Port { get; }
 
     /// <summary>Completes when the web host serves; faults when it could not start (the address is then closed, so requests fail at once).</summary>

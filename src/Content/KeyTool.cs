@@ -14,10 +14,31 @@ public static class KeyTool
         if (!overwrite && (File.Exists(privatePath) || File.Exists(publicPath)))
             throw new IOException($"{privatePath} or {publicPath} exists already; pass --force to replace it.");
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(privatePath));
-        if (dir is not null) Directory.CreateDirectory(dir);
-        WritePrivate(privatePath, ManifestSignature.ExportPrivateKeyPem(key), overwrite);
-        File.WriteAllText(publicPath, ManifestSignature.ExportPublicKeyPem(key) + "\n");
+        var writing = privatePath;
+        string? privateTemp = null, publicTemp = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(privatePath));
+            if (dir is not null) Directory.CreateDirectory(dir);
+            // Both keys are written in full before either is put in place, so a failed write leaves neither.
+            privateTemp = WriteTemp(privatePath, ManifestSignature.ExportPrivateKeyPem(key) + "\n", ownerOnly: true);
+            writing = publicPath;
+            publicTemp = WriteTemp(publicPath, ManifestSignature.ExportPublicKeyPem(key) + "\n", ownerOnly: false);
+            // Without overwrite an existing key wins.
+            writing = privatePath;
+            File.Move(privateTemp, privatePath, overwrite);
+            writing = publicPath;
+            File.Move(publicTemp, publicPath, overwrite);
+        }
+        catch (Exception e) when (FileSystemFailure.Is(e))
+        {
+            throw new IOException(FileSystemFailure.Say("write the key file", writing, e), e);
+        }
+        finally
+        {
+            if (privateTemp is not null) File.Delete(privateTemp);
+            if (publicTemp is not null) File.Delete(publicTemp);
+        }
         return (privatePath, publicPath);
     }
 
@@ -134,22 +155,23 @@ public static class KeyTool
         return (key, ManifestSignature.ExportPublicKeyPem(key));
     }
 
-    /// <summary>Written under a name of this writer's own and moved into place, so a reader never sees half a key; without overwrite an existing key wins.</summary>
-    private static void WritePrivate(string path, string pem, bool overwrite)
+    /// <summary>Writes a file under a name of this writer's own beside <paramref name="path"/>, so a reader never sees half a key; answers the name.</summary>
+    private static string WriteTemp(string path, string text, bool ownerOnly)
     {
         var temp = TempFiles.NameBeside(path);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try
         {
-            using (var s = new FileStream(temp, options))
-            using (var w = new StreamWriter(s))
-                w.Write(pem + "\n");
-            File.Move(temp, path, overwrite);
+            using var s = new FileStream(temp, options);
+            using var w = new StreamWriter(s);
+            w.Write(text);
         }
-        finally
+        catch
         {
             File.Delete(temp);
+            throw;
         }
+        return temp;
     }
 }

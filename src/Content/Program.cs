@@ -96,7 +96,12 @@ public static class Program
             }
             await using (server)
             {
-                Console.WriteLine($"serving {Path.GetFullPath(r.GetValue(folder)!)} at {server.BaseUrl}/ (Ctrl+C stops)");
+                var served = Path.GetFullPath(r.GetValue(folder)!);
+                Console.WriteLine($"serving {served} at {server.BaseUrl}/ (Ctrl+C stops)");
+                // The player adds the package's path to the host's address itself: given the package's address, it would ask for the path twice.
+                Console.WriteLine(ContentServer.PlayerPathOf(server.BaseUrl) is not null || Directory.Exists(Path.Join(served, ContentServer.PlayerPath))
+                    ? $"for the player: ./run --content {ContentServer.PlayerHostOf(server.BaseUrl)}"
+                    : $"for the player: serve with --path-base {ContentServer.PlayerPath}<env>/Android/<client version> (the player asks there)");
                 return await signals.Stopped.ConfigureAwait(false);
             }
         });
@@ -114,8 +119,13 @@ public static class Program
         {
             url, data, publicKey, package, parallel, retries, timeout,
         };
-        fetch.SetAction(r => Fetcher.Fetch(r.GetValue(url)!, r.GetValue(data)!, File.ReadAllText(r.GetValue(publicKey)!), r.GetValue(package)!,
-            r.GetValue(parallel), r.GetValue(retries), r.GetValue(timeout), Console.Error));
+        fetch.SetAction(r =>
+        {
+            var dataFolder = r.GetValue(data)!;
+            var made = Run(() => FileSystemFailure.MakeWritableFolder(dataFolder, dataFolder, "the data folder"));
+            return made != 0 ? made : Fetcher.Fetch(r.GetValue(url)!, dataFolder, File.ReadAllText(r.GetValue(publicKey)!), r.GetValue(package)!,
+                r.GetValue(parallel), r.GetValue(retries), r.GetValue(timeout), Console.Error);
+        });
 
         var root = ToolCommandLine.Root(Name, "Velmarch package tool: signing keys, package builds, a content server and a client fetch.");
         foreach (var command in new[] { keygen, build, serve, fetch }) root.Subcommands.Add(command);

@@ -13,6 +13,12 @@ namespace Content;
 /// exit code 2; a failure while the command runs is one line and exit code 1; no stack trace for any input,
 /// and no user name or password from an address is ever printed.
 /// </summary>
+/// <remarks>
+/// Before "--", a word that begins with '-' is an option and never a value, as argparse and clap read a
+/// command line: the parser alone would take "--forse" as a file name and "--debug" as the value of the
+/// option before it. A value that begins with '-' is given after "--" (an argument) or joined to its option
+/// ("--data=-x"); a negative number is a value.
+/// </remarks>
 internal static partial class ToolCommandLine
 {
     public const int UsageError = 2;
@@ -40,9 +46,10 @@ internal static partial class ToolCommandLine
             error.WriteLine($"{root.Name}: {Redact(e.Message)}");
             return UsageError;
         }
-        if (result.Action is ParseErrorAction || (result.Errors.Count > 0 && result.Action is not HelpAction))
+        var mistake = OptionWhereValueBelongs(result, args);
+        if (mistake is not null || result.Action is ParseErrorAction || (result.Errors.Count > 0 && result.Action is not HelpAction))
         {
-            error.WriteLine($"{root.Name}: {Redact(FirstLine(Describe(result)))}");
+            error.WriteLine($"{root.Name}: {Redact(FirstLine(mistake ?? Describe(result)))}");
             error.WriteLine($"Run '{CommandPath(result.CommandResult)} --help' for the options.");
             return UsageError;
         }
@@ -58,14 +65,49 @@ internal static partial class ToolCommandLine
         }
     }
 
+    /// <summary>
+    /// The first word before "--" that begins with '-' and is no option of the command ("unknown option"), or
+    /// that is one and stands where the option before it needs its value; null when there is none.
+    /// </summary>
+    private static string? OptionWhereValueBelongs(ParseResult result, IReadOnlyList<string> args)
+    {
+        var known = new Dictionary<string, Option>(StringComparer.Ordinal);
+        for (SymbolResult? r = result.CommandResult; r is not null; r = r.Parent)
+            if (r is CommandResult c)
+                foreach (var option in c.Command.Options)
+                    foreach (var name in option.Aliases.Append(option.Name))
+                        known.TryAdd(name, option);
+        Option? needsValue = null;
+        foreach (var arg in args)
+        {
+            if (arg == "--") return needsValue is null ? null : NeedsValue(needsValue);
+            if (!IsOptionWord(arg))
+            {
+                needsValue = null;
+                continue;
+            }
+            // The parser's own forms of a value joined to its option: "--name=value" and "--name:value".
+            var joined = arg.IndexOfAny(['=', ':']);
+            var name = joined > 0 && known.ContainsKey(arg[..joined]) ? arg[..joined] : arg;
+            if (!known.TryGetValue(name, out var given)) return $"unknown option {Quote(arg)}.";
+            if (needsValue is not null) return NeedsValue(needsValue);
+            needsValue = name == arg && given.Arity.MinimumNumberOfValues > 0 ? given : null;
+        }
+        return null;
+    }
+
+    [GeneratedRegex(@"^-(\d+|\d*\.\d+)$")]
+    private static partial Regex NegativeNumber();
+
+    private static bool IsOptionWord(string arg) => arg.Length > 1 && arg[0] == '-' && !NegativeNumber().IsMatch(arg);
+
+    private static string NeedsValue(Option option) => $"{option.Name} needs a value ({option.HelpName ?? "VALUE"}): {option.Description}";
+
     /// <summary>The first mistake, said as "what: what it takes" where the library's own text would not say it.</summary>
     private static string Describe(ParseResult result)
     {
-        if (result.UnmatchedTokens.Count > 0)
-        {
-            var token = result.UnmatchedTokens[0];
-            return token.StartsWith('-') ? $"unknown option {Quote(token)}." : $"unexpected argument {Quote(token)}.";
-        }
+        // Every word that begins with '-' before "--" is an option (see OptionWhereValueBelongs): one left over is an argument.
+        if (result.UnmatchedTokens.Count > 0) return $"unexpected argument {Quote(result.UnmatchedTokens[0])}.";
         var command = result.CommandResult.Command;
         if (command.Subcommands.Count > 0 && command.Action is null)
             return $"a command is needed: {OneOf(command.Subcommands.Select(c => c.Name).ToArray())}.";
@@ -80,7 +122,7 @@ internal static partial class ToolCommandLine
                 return $"{option.Name} is required: {option.Description}";
         var first = result.Errors[0];
         if (first.SymbolResult is OptionResult { Tokens.Count: 0, Implicit: false } o && o.Option.Arity.MinimumNumberOfValues > 0)
-            return $"{o.Option.Name} needs a value ({o.Option.HelpName ?? "VALUE"}): {o.Option.Description}";
+            return NeedsValue(o.Option);
         return first.Message;
     }
 

@@ -13,7 +13,7 @@ public static class PlayerApp
     public static int Run(PlayerOptions options)
     {
         var run = RunOptionsOf(options);
-        if (run.PersistentDataPath is { } data) Directory.CreateDirectory(data);
+        if (run.PersistentDataPath is { } data) FileSystemFailure.MakeWritableFolder(data, options.DataFolder!, "the data folder");
         // The host starts the engine with what the run is, and applies it again at every reset.
         using var host = new DesktopHost(new DesktopHostOptions { Width = options.Width, Height = options.Height, SystemLayers = Launch.SystemLayers.All, RunOptions = run });
         LoadSystemAssemblies();

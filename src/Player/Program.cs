@@ -24,7 +24,8 @@ public static class Program
         var frames = ToolCommandLine.OptionalNumber("--frames", "Runs this many frames, then exits (default with --screenshot: 10).", 1, int.MaxValue);
         var scene = ToolCommandLine.Choice("--scene", "Opens a scene of its own instead of the launcher: the effect preview or the bare start screen.", "preview", "start");
         var content = new Option<string?>("--content") { Description = "Boots against this content host (http or https) instead of the embedded server; it serves what \"./content-tool build\" wrote under /VelmarchHero/Environment/<env>/Android/<version>/.", HelpName = "URL" }
-            .Check(ToolCommandLine.HttpBaseProblem);
+            .Check(url => ToolCommandLine.HttpBaseProblem(url) ?? (ContentServer.PlayerPathOf(url) is null ? null
+                : $"takes the content host's address, to which the player adds {ContentServer.PlayerPath}<env>/Android/<version>/ itself: give '{ContentServer.PlayerHostOf(url)}', not {ToolCommandLine.Quote(url)}."));
         var contentKey = new Option<string?>("--content-key") { Description = "Public key file (PEM) that the content host's manifests are signed with (default: the settings asset's key).", HelpName = "KEYFILE.pub" }
             .Check(KeyTool.PublicKeyFileProblem);
         var debug = new Option<bool>("--debug") { Description = "Writes the debug-config file first: file log and the server picker." };

@@ -1,11 +1,13 @@
+using System.CommandLine;
 using Tests.Shared;
 
 namespace Content.Tests;
 
 /// <summary>
-/// The content tool as a process, given bad command lines: one line naming the option and what it takes,
-/// one line pointing to --help, exit code 2; no stack trace, no CLR type name, no password from an address.
-/// Ctrl+C and SIGTERM stop its server.
+/// The content tool as a process, in a folder of the test's own, given bad command lines: one line naming the
+/// option and what it takes, one line pointing to --help, exit code 2; no stack trace, no CLR type name, no
+/// password from an address. A folder or file it cannot write is named as given, with the reason in words.
+/// Ctrl+C and SIGTERM stop its server, which prints the addresses that the fetch and the player take.
 /// </summary>
 public sealed class CommandLineTests : IDisposable
 {
@@ -31,7 +33,8 @@ public sealed class CommandLineTests : IDisposable
 
     private (int Code, string Output) Content(params string[] args)
     {
-        using var p = new ChildProcess("content.dll", args.Select(a => a.Replace("$DIR", _dir, StringComparison.Ordinal)).ToArray());
+        // In the test's folder, so that a mistaken word taken as a relative path would show there.
+        using var p = ChildProcess.InFolder(_dir, "content.dll", args.Select(a => a.Replace("$DIR", _dir, StringComparison.Ordinal)).ToArray());
         var code = p.WaitForExit(60);
         return (code, p.Output);
     }
@@ -79,8 +82,45 @@ public sealed class CommandLineTests : IDisposable
         { "a folder to serve under a missing folder", ["serve", "$DIR/none/out"], "OUT takes the folder that a build wrote, and '$DIR/none/out' does not exist." },
     };
 
+    /// <summary>A command line of each command that is right but for what a case puts in it; the table fails for a command without one.</summary>
+    private static readonly Dictionary<string, (string[] Arguments, string[][] Options)> RightLines = new()
+    {
+        ["keygen"] = (["$DIR/new/k.pem"], []),
+        ["build"] = (["$DIR/src", "$DIR/new/out"], [["--key", "$DIR/key.pem"]]),
+        ["serve"] = (["$DIR/out"], [["--port", "0"]]),
+        ["fetch"] = (["http://127.0.0.1:9/", "$DIR/new/data"], [["--key", "$DIR/key.pem.pub"], ["--retries", "0"], ["--timeout", "1"]]),
+    };
+
+    /// <summary>
+    /// Every command's every argument and every option that takes a value, given a word that begins with '-':
+    /// an unknown option is named, and a known one says that the option before it needs its value.
+    /// </summary>
+    public static TheoryData<string, string[], string> OptionWords()
+    {
+        var data = new TheoryData<string, string[], string>();
+        foreach (var command in Program.BuildCommand().Subcommands)
+        {
+            var (arguments, options) = RightLines[command.Name];
+            string[] Line(string[] args, string? without) => [command.Name, .. args, .. options.Where(o => o[0] != without).SelectMany(o => o)];
+            for (var i = 0; i < command.Arguments.Count; i++)
+            {
+                var args = arguments.ToArray();
+                args[i] = "--forse";
+                data.Add($"{command.Name} with --forse as {command.Arguments[i].Name}", Line(args, null), "unknown option '--forse'.");
+            }
+            foreach (var option in command.Options.Where(o => o.Arity.MinimumNumberOfValues > 0))
+            {
+                var other = command.Options.First(o => o != option).Name;
+                data.Add($"{command.Name} {option.Name} --forse", [.. Line(arguments, option.Name), option.Name, "--forse"], "unknown option '--forse'.");
+                data.Add($"{command.Name} {option.Name} {other}", [.. Line(arguments, option.Name), option.Name, other], $"{option.Name} needs a value ({option.HelpName}): ");
+            }
+        }
+        return data;
+    }
+
     [Theory]
     [MemberData(nameof(UsageErrors))]
+    [MemberData(nameof(OptionWords))]
     public void A_usage_error_is_one_line_naming_the_option_then_a_pointer_to_help_and_exit_code_2(string what, string[] args, string expected)
     {
         var before = Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories);
@@ -150,6 +190,9 @@ public sealed class CommandLineTests : IDisposable
     {
         { "keygen's folder", ["keygen", "$DIR/new/keys/k.pem"], "$DIR/new/keys/k.pem.pub" },
         { "build's output folder", ["build", "$DIR/src", "$DIR/new/out", "--key", "$DIR/key.pem"], "$DIR/new/out/DefaultPackage.version" },
+        // After "--" a word that begins with '-' is a path; joined to its option it is the option's value.
+        { "a key file that begins with '-'", ["keygen", "--", "-k.pem"], "$DIR/-k.pem.pub" },
+        { "an output folder that begins with '-'", ["build", "--key=$DIR/key.pem", "--", "$DIR/src", "-out"], "$DIR/-out/DefaultPackage.version" },
     };
 
     [Theory]
@@ -159,5 +202,78 @@ public sealed class CommandLineTests : IDisposable
         var (code, output) = Content(args);
         Assert.True(code == 0, $"{what}: exit code {code}\n{output}");
         Assert.True(File.Exists(made.Replace("$DIR", _dir, StringComparison.Ordinal)), $"{what}: no {made}\n{output}");
+    }
+
+    /// <summary>File-system failures whose cause holds for root too (which file permissions do not stop); paths as the user types them, in the tool's folder.</summary>
+    public static TheoryData<string, string[], string> FileSystemFailures => new()
+    {
+        { "a key file under /proc", ["keygen", "/proc/self/k.pem"], "cannot write the key file '/proc/self/k.pem': '/proc/self' takes no new files or folders." },
+        { "a key file in a new folder under /proc", ["keygen", "/proc/self/keys/k.pem"], "cannot write the key file '/proc/self/keys/k.pem': '/proc/self' takes no new files or folders." },
+        { "a data folder under /proc", ["fetch", "http://127.0.0.1:9/", "/proc/self/data", "--key", "key.pem.pub"], "cannot write to the data folder '/proc/self/data': '/proc/self' takes no new files or folders." },
+    };
+
+    /// <summary>The same on a read-only file system ("ro") and on a full disk ("full").</summary>
+    public static TheoryData<string, string[], string> DiskFailures => new()
+    {
+        { "a key file on a read-only disk", ["keygen", "ro/k.pem"], "cannot write the key file 'ro/k.pem': read-only file system." },
+        { "a key file in a new folder on a read-only disk", ["keygen", "ro/keys/k.pem"], "cannot write the key file 'ro/keys/k.pem': read-only file system." },
+        { "a key file on a full disk", ["keygen", "full/k.pem"], "cannot write the key file 'full/k.pem': no space left on the disk." },
+        { "a data folder on a read-only disk", ["fetch", "http://127.0.0.1:9/", "ro", "--key", "key.pem.pub"], "cannot write to the data folder 'ro': read-only file system." },
+        { "a data folder in a new folder on a read-only disk", ["fetch", "http://127.0.0.1:9/", "ro/data", "--key", "key.pem.pub"], "cannot write to the data folder 'ro/data': read-only file system." },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileSystemFailures))]
+    public void A_file_system_failure_is_one_line_with_the_users_path_and_the_reason_in_words_and_exit_code_1(string what, string[] args, string expected) =>
+        AssertFileSystemFailure(what, args, expected);
+
+    [SmallDiskTheory]
+    [MemberData(nameof(DiskFailures))]
+    public void A_read_only_or_full_disk_is_one_line_with_the_users_path_and_the_reason_in_words_and_exit_code_1(string what, string[] args, string expected)
+    {
+        using var readOnly = new SmallDisk(Path.Combine(_dir, "ro"), 64, readOnly: true);
+        using var full = new SmallDisk(Path.Combine(_dir, "full"), 64);
+        full.Fill();
+        AssertFileSystemFailure(what, args, expected);
+    }
+
+    private void AssertFileSystemFailure(string what, string[] args, string expected)
+    {
+        var before = Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories);
+        var (code, output) = Content(args);
+        Assert.True(code == 1, $"{what}: exit code {code}\n{output}");
+        Assert.Equal("./content-tool: " + expected, output.Trim());
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_file_where_a_folder_belongs_is_named_as_the_user_gave_its_path()
+    {
+        var data = Path.Combine(_dir, "file", "data");
+        var e = Assert.Throws<IOException>(() => FileSystemFailure.MakeWritableFolder(data, data, "the data folder"));
+        Assert.Equal($"cannot write to the data folder '{data}': '{_dir}/file' is not a folder.", e.Message);
+    }
+
+    [Theory]
+    [InlineData("/VelmarchHero/Environment/dist/Android/1.0.0", "")]
+    [InlineData("/cdn/VelmarchHero/Environment/dist/Android/1.0.0", "/cdn")]
+    public async Task Serve_prints_the_package_folders_address_for_the_fetch_and_the_hosts_for_the_player(string pathBase, string hostPath)
+    {
+        using (var signer = KeyTool.LoadPrivate(Path.Combine(_dir, "key.pem")))
+            await PackageBuilder.BuildAsync(Path.Combine(_dir, "src"), Path.Combine(_dir, "pkg"), signer);
+        using var server = new ChildProcess("content.dll", "serve", Path.Combine(_dir, "pkg"), "--port", "0", "--path-base", pathBase);
+        var serving = server.WaitForLine("serving ");
+        var package = serving[(serving.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(' ')[0];
+        var host = server.WaitForLine("for the player: ")["for the player: ./run --content ".Length..];
+        var root = new Uri(package).GetLeftPart(UriPartial.Authority);
+        Assert.Equal(root + pathBase + "/", package);
+        Assert.Equal(root + hostPath, host);
+
+        // The player asks the host for its package under its own path (see the README); the fetch takes the folder.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var version = (await http.GetStringAsync(host + "/VelmarchHero/Environment/dist/Android/1.0.0/DefaultPackage.version")).Trim();
+        var (code, output) = Content("fetch", package, "$DIR/data", "--key", "$DIR/key.pem.pub");
+        Assert.True(code == 0, output);
+        Assert.Contains($"version {version}", output);
     }
 }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Content.Tests;
 
-/// <summary>A small tmpfs mounted on a folder (needs the right to mount, as root has), to run a disk full.</summary>
+/// <summary>A small tmpfs mounted on a folder (needs the right to mount, as root has), to run a disk full or a read-only file system.</summary>
 public sealed class SmallDisk : IDisposable
 {
     private static readonly Lazy<bool> CanMount = new(() =>
@@ -20,16 +20,18 @@ public sealed class SmallDisk : IDisposable
         }
     });
 
-    public SmallDisk(string folder, int kibibytes)
+    public SmallDisk(string folder, int kibibytes, bool readOnly = false)
     {
         Folder = folder;
         Directory.CreateDirectory(folder);
-        if (!Mount(folder, kibibytes)) throw new InvalidOperationException($"cannot mount a tmpfs on {folder}");
+        if (!Mount(folder, kibibytes, readOnly)) throw new InvalidOperationException($"cannot mount a tmpfs on {folder}");
     }
 
     public string Folder { get; }
 
     public static bool Available => CanMount.Value;
+
+    public const string Unavailable = "no small disk: mounting a tmpfs is not allowed here (it needs root)";
 
     /// <summary>Fills the disk with one file until no byte more fits; deleting it frees the space again.</summary>
     public string Fill()
@@ -49,7 +51,8 @@ public sealed class SmallDisk : IDisposable
 
     public void Dispose() => Run("umount", "-l", Folder);
 
-    private static bool Mount(string folder, int kibibytes) => Run("mount", "-t", "tmpfs", "-o", $"size={kibibytes}k", "tmpfs", folder);
+    private static bool Mount(string folder, int kibibytes, bool readOnly = false) =>
+        Run("mount", "-t", "tmpfs", "-o", (readOnly ? "ro," : "") + $"size={kibibytes}k", "tmpfs", folder);
 
     private static bool Run(string file, params string[] args)
     {
@@ -74,6 +77,15 @@ public sealed class SmallDiskFactAttribute : FactAttribute
 {
     public SmallDiskFactAttribute()
     {
-        if (!SmallDisk.Available) Skip = "no small disk: mounting a tmpfs is not allowed here (it needs root)";
+        if (!SmallDisk.Available) Skip = SmallDisk.Unavailable;
+    }
+}
+
+/// <summary>The same for a table of cases.</summary>
+public sealed class SmallDiskTheoryAttribute : TheoryAttribute
+{
+    public SmallDiskTheoryAttribute()
+    {
+        if (!SmallDisk.Available) Skip = SmallDisk.Unavailable;
     }
 }

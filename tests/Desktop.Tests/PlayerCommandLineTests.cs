@@ -1,8 +1,12 @@
+using Content.Tests;
+
 namespace Desktop.Tests;
 
 /// <summary>
-/// The player executable given bad command lines: one line naming the option and what it takes, one line
-/// pointing to --help, exit code 2, before any window opens; no stack trace, no CLR type name, no password.
+/// The player executable, in a folder of the test's own, given bad command lines: one line naming the option
+/// and what it takes, one line pointing to --help, exit code 2, before any window opens and with nothing made;
+/// no stack trace, no CLR type name, no password. A data folder it cannot write is named as given, with the
+/// reason in words.
 /// </summary>
 public sealed class PlayerCommandLineTests : IDisposable
 {
@@ -44,13 +48,36 @@ public sealed class PlayerCommandLineTests : IDisposable
         { "an empty key file", ["--content", "http://127.0.0.1:9/", "--content-key", ""], "--content-key takes a public key file (PEM), not ''." },
         { "a read-only data folder that is not there", ["--readonly-data", "$DIR/none"], "--readonly-data takes an existing folder (the player's read-only data), and '" },
         { "a file as the read-only data folder", ["--readonly-data", "$DIR/file"], "--readonly-data takes an existing folder (the player's read-only data), and '" },
+        { "the package folder's address as the content host", ["--content", "http://127.0.0.1:9/VelmarchHero/Environment/dist/Android/1.0.0/", "--content-key", "$DIR/key.pem.pub"],
+            "--content takes the content host's address, to which the player adds /VelmarchHero/Environment/<env>/Android/<version>/ itself: give 'http://127.0.0.1:9', not '" },
     };
+
+    /// <summary>A command line that is right but for what a case puts in it: the player would show its start screen for a frame.</summary>
+    private static readonly string[][] RightLine = [["--data", "$DIR/data"], ["--cache", "$DIR/cache"], ["--scene", "start"], ["--frames", "1"]];
+
+    /// <summary>
+    /// Every option that takes a value, given a word that begins with '-': an unknown option is named, and a
+    /// known one says that the option before it needs its value.
+    /// </summary>
+    public static TheoryData<string, string[], string> OptionWords()
+    {
+        var data = new TheoryData<string, string[], string>();
+        foreach (var option in Player.Program.BuildCommand().Options.Where(o => o.Arity.MinimumNumberOfValues > 0))
+        {
+            string[] line = [.. RightLine.Where(o => o[0] != option.Name).SelectMany(o => o), option.Name];
+            data.Add($"{option.Name} --forse", [.. line, "--forse"], "unknown option '--forse'.");
+            data.Add($"{option.Name} --debug", [.. line, "--debug"], $"{option.Name} needs a value ({option.HelpName}): ");
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(UsageErrors))]
+    [MemberData(nameof(OptionWords))]
     public void A_usage_error_is_one_line_naming_the_option_then_a_pointer_to_help_and_exit_code_2(string what, string[] args, string expected)
     {
-        var (code, stdout, stderr) = PlayerProcess.Run(args.Select(a => a.Replace("$DIR", _dir, StringComparison.Ordinal)).ToArray());
+        var before = Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories);
+        var (code, stdout, stderr) = PlayerProcess.RunIn(_dir, args.Select(a => a.Replace("$DIR", _dir, StringComparison.Ordinal)).ToArray());
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(code == 2, $"{what}: exit code {code}\n{stdout}{stderr}");
         Assert.Equal("", stdout);
@@ -61,6 +88,29 @@ public sealed class PlayerCommandLineTests : IDisposable
         Assert.DoesNotContain("s3cret", stderr);
         Assert.DoesNotContain("System.", stderr);
         Assert.DoesNotContain("   at ", stderr);
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_data_folder_under_proc_is_one_line_with_the_users_path_and_the_reason_in_words_and_exit_code_1() =>
+        AssertFileSystemFailure(["--data", "/proc/self/x"], "cannot write to the data folder '/proc/self/x': '/proc/self' takes no new files or folders.");
+
+    [SmallDiskTheory]
+    [InlineData("ro")]
+    [InlineData("ro/data")]
+    public void A_data_folder_on_a_read_only_disk_is_one_line_with_the_users_path_and_the_reason_in_words_and_exit_code_1(string data)
+    {
+        using var disk = new SmallDisk(Path.Combine(_dir, "ro"), 64, readOnly: true);
+        AssertFileSystemFailure(["--data", data], $"cannot write to the data folder '{data}': read-only file system.");
+    }
+
+    private void AssertFileSystemFailure(string[] args, string expected)
+    {
+        var before = Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories);
+        var (code, stdout, stderr) = PlayerProcess.RunIn(_dir, [.. args, "--scene", "start", "--frames", "1"]);
+        Assert.True(code == 1, $"exit code {code}\n{stdout}{stderr}");
+        Assert.Equal("./run: " + expected, stderr.Trim());
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir, "*", SearchOption.AllDirectories));
     }
 
     [Fact]
