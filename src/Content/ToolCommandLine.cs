@@ -39,7 +39,8 @@ internal static partial class ToolCommandLine
         ParseResult result;
         try
         {
-            result = root.Parse(args);
+            // No response files: a word that begins with '@' is a path or a value as the user typed it.
+            result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
         {

@@ -193,6 +193,8 @@ public sealed class CommandLineTests : IDisposable
         // After "--" a word that begins with '-' is a path; joined to its option it is the option's value.
         { "a key file that begins with '-'", ["keygen", "--", "-k.pem"], "$DIR/-k.pem.pub" },
         { "an output folder that begins with '-'", ["build", "--key=$DIR/key.pem", "--", "$DIR/src", "-out"], "$DIR/-out/DefaultPackage.version" },
+        // A word that begins with '@' is a path like any other, not a file of arguments to read.
+        { "a key file that begins with '@'", ["keygen", "@k.pem"], "$DIR/@k.pem.pub" },
     };
 
     [Theory]
