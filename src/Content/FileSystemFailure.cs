@@ -19,10 +19,14 @@ public static class FileSystemFailure
     private const int IsAFolder = 21;
     private const int NoSpace = 28;
     private const int ReadOnlyFileSystem = 30;
+    private const int QuotaExceeded = 122;   // Linux's EDQUOT
 
     // What the runtime gives, on every system, for a file that exists already (ERROR_FILE_EXISTS, ERROR_ALREADY_EXISTS).
     private const int FileExistsResult = unchecked((int)0x80070050);
     private const int AlreadyExistsResult = unchecked((int)0x800700B7);
+
+    /// <summary>A write that failed for want of room: a full or read-only disk (what a read cannot fail with).</summary>
+    public static bool IsOutOfRoom(Exception e) => ErrnoOf(e) is NoSpace or ReadOnlyFileSystem or QuotaExceeded;
 
     /// <summary>True for the exceptions that <see cref="Say"/> words.</summary>
     public static bool Is(Exception e) => e is IOException or UnauthorizedAccessException;
@@ -62,7 +66,7 @@ public static class FileSystemFailure
                 return "permission denied";
             case ReadOnlyFileSystem:
                 return "read-only file system";
-            case NoSpace:
+            case NoSpace or QuotaExceeded:
                 return "no space left on the disk";
             case IsAFolder:
                 return "it is a folder";

@@ -34,8 +34,9 @@ public static class PackageBuilder
         if (Inside(outDir, src) || Inside(src, outDir))
             throw new PackageException($"The output folder {outDir} and the source folder {src} must not contain each other.");
 
-        // The output folder first, so that the source walk finds it wherever a link puts it.
-        Directory.CreateDirectory(outDir);
+        // The output folder first, so that the source walk finds it wherever a link puts it; one that cannot be
+        // written fails here, as the user named it.
+        FileSystemFailure.MakeWritableFolder(outDir, outputFolder, "the output folder");
         var sources = SourceTree.List(src, outDir);
         var byLocation = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var rel in sources)
@@ -51,6 +52,20 @@ public static class PackageBuilder
             .Select(g => (Key: g.Key, Files: g.ToArray()))
             .ToArray();
 
+        try
+        {
+            return await WriteAsync(src, outDir, sources, groups, privateKey, options, progress, token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (FileSystemFailure.IsOutOfRoom(e))
+        {
+            // Said of the folder the user gave, not of the work file the write went to.
+            throw new IOException(FileSystemFailure.Say("write to the output folder", outputFolder, e), e);
+        }
+    }
+
+    private static async Task<BuildResult> WriteAsync(string src, string outDir, string[] sources, (string Key, string[] Files)[] groups,
+        ECDsa privateKey, BuildOptions options, IProgress<BuildProgress>? progress, CancellationToken token)
+    {
         RemoveStaleWork(outDir);
         var work = Path.Combine(outDir, TempFiles.OwnedName(WorkPrefix));
         Directory.CreateDirectory(work);

@@ -222,6 +222,8 @@ public sealed class CommandLineTests : IDisposable
         { "a key file on a full disk", ["keygen", "full/k.pem"], "cannot write the key file 'full/k.pem': no space left on the disk." },
         { "a data folder on a read-only disk", ["fetch", "http://127.0.0.1:9/", "ro", "--key", "key.pem.pub"], "cannot write to the data folder 'ro': read-only file system." },
         { "a data folder in a new folder on a read-only disk", ["fetch", "http://127.0.0.1:9/", "ro/data", "--key", "key.pem.pub"], "cannot write to the data folder 'ro/data': read-only file system." },
+        { "an output folder on a read-only disk", ["build", "src", "ro/out", "--key", "key.pem"], "cannot write to the output folder 'ro/out': read-only file system." },
+        { "an output folder on a full disk", ["build", "src", "full", "--key", "key.pem"], "cannot write to the output folder 'full': no space left on the disk." },
     };
 
     [Theory]
