@@ -1,6 +1,6 @@
-# What ./run, ./test and ./content need on the machine, each missing piece named in one line.
+# What ./run, ./test and ./content-tool need on the machine, each missing piece named in one line.
 # Sourced by those scripts: `need_dotnet`, `need_gl_driver` and `need_display_libraries` exit with status 1 when
-# something is missing.
+# something is missing; `want_xdotool` only says what is skipped without it.
 
 # The .NET 10 SDK.
 need_dotnet() {
@@ -10,9 +10,10 @@ need_dotnet() {
   fi
   # The SDK folder beside the dotnet found is read first, so that a start with nothing to build runs no dotnet
   # command before the program's own; dotnet is asked only where that folder is not there.
-  local sdks root
-  root="$(dirname "$(readlink -f "$(command -v dotnet)")")"
-  if [ -d "$root/sdk" ]; then sdks="$(ls "$root/sdk")"; else sdks="$(dotnet --list-sdks 2>/dev/null | cut -d' ' -f1)"; fi
+  # (Kept in $dotnet_root, where tools/publish.sh looks for the SDKs and runtimes installed.)
+  local sdks
+  dotnet_root="$(dirname "$(readlink -f "$(command -v dotnet)")")"
+  if [ -d "$dotnet_root/sdk" ]; then sdks="$(ls "$dotnet_root/sdk")"; else sdks="$(dotnet --list-sdks 2>/dev/null | cut -d' ' -f1)"; fi
   if ! grep -q '^10\.' <<<"$sdks"; then
     echo "$1: the .NET 10 SDK is missing (dotnet lists: $(tr '\n' ' ' <<<"$sdks")): install it from https://dot.net" >&2
     exit 1
@@ -54,5 +55,13 @@ need_display_libraries() {
   if [ "$no_display" = 1 ] && [ "$(uname -s)" = Linux ] && ! command -v Xvfb >/dev/null 2>&1; then
     echo "$1: no display (DISPLAY is not set) and no Xvfb to stand in for one; on Debian: sudo apt-get install xvfb xauth" >&2
     exit 1
+  fi
+}
+
+# xdotool, which the window tests that send input (clicks, the wheel, keys) send it with: without it they
+# are skipped, saying why, and this says so once.
+want_xdotool() {
+  if ! command -v xdotool >/dev/null 2>&1; then
+    echo "$1: no xdotool, so the window tests that send input are skipped; on Debian: sudo apt-get install xdotool" >&2
   fi
 }

@@ -46,7 +46,7 @@ public sealed partial class ContentHostRecipeTests : IDisposable
         try { Directory.Delete(_work, true); } catch (IOException) { }
     }
 
-    [WindowFact]
+    [WindowFact(SendsInput = true)]
     public void The_content_host_recipe_typed_as_the_readme_gives_it_reaches_the_game()
     {
         var before = UserFiles.Listing(Root);

@@ -151,7 +151,7 @@ public sealed class InputWindowTests : IDisposable
         }
     }
 
-    [WindowFact]
+    [WindowFact(SendsInput = true)]
     public void A_press_and_its_release_within_one_frame_press_the_button()
     {
         Send(MouseButtonUp, 1, "mousemove", "--sync", "--window", _windowId, "80", "50", "click", "1");
@@ -163,7 +163,7 @@ public sealed class InputWindowTests : IDisposable
         Assert.Equal(new[] { "Press" }, _clicks);
     }
 
-    [WindowFact]
+    [WindowFact(SendsInput = true)]
     public void Two_clicks_within_one_frame_are_two_clicks_each_where_it_was_made()
     {
         Send(MouseButtonUp, 2, "mousemove", "--sync", "--window", _windowId, "80", "50", "click", "--repeat", "2", "--delay", "1", "1");
@@ -180,7 +180,7 @@ public sealed class InputWindowTests : IDisposable
         Assert.Single(_clickFrames.Distinct());
     }
 
-    [WindowFact]
+    [WindowFact(SendsInput = true)]
     public void A_wheel_step_within_a_frame_scrolls_the_list_under_the_pointer()
     {
         var top = RectLayout.GetScreenRect(_scroll.content!)!.Value.y;
@@ -197,7 +197,7 @@ public sealed class InputWindowTests : IDisposable
     /// flipped: they scroll as they come, the way MonoGame's own wheel reading keeps them and the user set the
     /// system up. (X11 never flips, so the events are put in SDL's queue as SDL would make them.)
     /// </summary>
-    [WindowTheory]
+    [WindowTheory(SendsInput = true)]
     [InlineData(0u)]
     [InlineData(1u)]
     public void A_wheel_event_scrolls_the_list_by_its_deltas_as_the_system_gave_them_flipped_or_not(uint direction)
@@ -212,7 +212,7 @@ public sealed class InputWindowTests : IDisposable
         Assert.Empty(_w.Log.OfType(LogType.Warning));
     }
 
-    [WindowFact]
+    [WindowFact(SendsInput = true)]
     public void A_key_pressed_and_released_within_one_frame_is_a_key_down_of_that_frame()
     {
         XdoTool.Run("mousemove", "--sync", "--window", _windowId, "10", "10");

@@ -22,7 +22,7 @@ public sealed class PolledInputWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    [WindowFact]
+    [WindowFact(SendsInput = true)]
     public void On_MonoGame_s_polled_input_the_player_starts_says_so_once_and_a_click_on_Confirm_reaches_the_game()
     {
         var shot = Path.Combine(_dir, "game.png");
