@@ -162,6 +162,98 @@ public sealed class FetchProcessTests : IDisposable
         Assert.Equal(5, _f.Cached().Length);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_progress_is_one_line_written_in_place_on_a_terminal_and_a_line_each_time_in_a_pipe(bool terminal)
+    {
+        _f.AddSource("Assets/Data/slow.bin", PackageFixture.RandomBytes(60_000, 7));
+        _f.BuildAndServe();
+        var file = _f.Built!.Manifest.Files.Single();
+        // About 2 s: several progress lines.
+        _f.Faults[file.Name] = Fault.Trickle;
+        var whole = Fetcher.Progress(1, 1, file.Size, file.Size);
+        Assert.Matches(@"^1/1 files, 5\d\.\d of 5\d\.\d KiB$", whole);
+
+        var (exit, output) = terminal ? RunUnderTerminal(_f.FetchArguments(Data)) : _f.RunFetch(Data);
+        Assert.True(exit == 0, output);
+        const string clear = "\u001b[K";
+        var done = output.IndexOf("done: ", StringComparison.Ordinal);
+        Assert.True(done > 0, output);
+        if (terminal)
+        {
+            // The terminal turns each newline into carriage return and newline.
+            var first = output.IndexOf("\r0/1 files", StringComparison.Ordinal);
+            Assert.True(first > 0, output);
+            var progress = output[first..done];
+            Assert.EndsWith("\r\n", progress, StringComparison.Ordinal);
+            Assert.DoesNotContain("\n", progress[..^2], StringComparison.Ordinal);
+            var shown = progress[..^2].Split('\r', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(shown.Length >= 3, output);
+            Assert.All(shown, p => Assert.EndsWith(clear, p, StringComparison.Ordinal));
+            Assert.Equal(whole, shown[^1][..^clear.Length]);
+        }
+        else
+        {
+            Assert.DoesNotContain("\r", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("\u001b", output, StringComparison.Ordinal);
+            var lines = output.Split('\n');
+            var shown = lines.Where(l => l.Contains(" files, ", StringComparison.Ordinal) && !l.Contains("to download", StringComparison.Ordinal)).ToArray();
+            Assert.True(shown.Length >= 3, output);
+            Assert.Equal(whole, shown[^1]);
+            Assert.StartsWith("done: ", lines[Array.IndexOf(lines, shown[^1]) + 1]);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0L, 7_000L, "0/1 files, 0.0 of 6.8 KiB")]
+    [InlineData(1, 1, 7_000L, 7_000L, "1/1 files, 6.8 of 6.8 KiB")]
+    [InlineData(0, 3, 0L, 73_400_320L, "0/3 files, 0.0 KiB of 70.0 MiB")]
+    [InlineData(2, 3, 104_857L, 73_400_320L, "2/3 files, 102.4 KiB of 70.0 MiB")]
+    [InlineData(2, 3, 104_858L, 73_400_320L, "2/3 files, 0.1 of 70.0 MiB")]
+    [InlineData(3, 3, 73_400_320L, 73_400_320L, "3/3 files, 70.0 of 70.0 MiB")]
+    public void A_progress_gives_sizes_under_a_tenth_of_a_mebibyte_in_kibibytes(int files, int total, long bytes, long totalBytes, string shown)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try
+        {
+            Assert.Equal(shown, Fetcher.Progress(files, total, bytes, totalBytes));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void Files_that_fail_give_one_line_with_every_file_and_its_reason()
+    {
+        var names = Build(3);
+        _f.Faults[names[0]] = Fault.Status500;
+        _f.Faults[names[1]] = Fault.WrongBytes;
+        var (exit, output) = _f.RunFetch(Data, "--retries", "0");
+        Assert.Equal(1, exit);
+        var failure = Assert.Single(output.Split('\n'), l => l.StartsWith(Program.Name, StringComparison.Ordinal));
+        Assert.Contains($"{names[0]} answered HTTP 500", failure);
+        Assert.Contains($"{names[1]} from {_f.BaseUrl}/{names[1]} has SHA-256", failure);
+    }
+
+    /// <summary>Runs the tool with a pseudo-terminal as its output (util-linux's script): its exit code and what the terminal received.</summary>
+    private static (int Exit, string Output) RunUnderTerminal(string[] arguments)
+    {
+        var command = string.Join(" ", new[] { PackageFixture.Tool }.Concat(arguments).Select(a => "'" + a.Replace("'", "'\\''") + "'"));
+        var psi = new ProcessStartInfo("script") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-q", "-e", "-c", command, "/dev/null" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the fetch did not end");
+        p.WaitForExit();
+        return (p.ExitCode, output.Result + errors.Result);
+    }
+
     [SmallDiskFact]
     public void A_full_disk_fails_the_fetch_with_its_cause_and_leaves_no_temporary_file_and_the_next_fetch_succeeds()
     {

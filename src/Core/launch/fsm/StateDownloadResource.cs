@@ -31,8 +31,6 @@ public sealed class StateDownloadResource(FSM<LaunchState> fsm, Launch target) :
         await GameTask.Delay(TimeSpan.FromSeconds(0.5));
         var package = Target.DefaultPack ?? throw new FrameworkException("The resource package is not initialised.");
         _downloader = package.CreateResourceDownloader(10, 3, 60);
-        // Each downloader starts its own speed average, counted from what it still has to fetch.
-        _speed.Restart(Time.realtimeSinceStartupAsDouble);
         if (_downloader.TotalDownloadCount == 0)
         {
             Fsm.ChangeState(LaunchState.LoadAssembly);
@@ -65,6 +63,9 @@ public sealed class StateDownloadResource(FSM<LaunchState> fsm, Launch target) :
         var downloader = _downloader ?? throw new FrameworkException("No downloader was created.");
         downloader.DownloadErrorCallback = OnDownloadErrorCallback;
         downloader.DownloadProgressCallback = OnDownloadProgressCallback;
+        // Each downloader starts its own speed average when its transfer starts (not while the size question
+        // waits), counted from zero bytes: its counts leave out what partial files kept.
+        _speed.Restart(Time.realtimeSinceStartupAsDouble);
         downloader.BeginDownload();
         await downloader.ToTask();
         if (downloader.Status == OperationStatus.Succeeded)
