@@ -138,6 +138,44 @@ public sealed class FetchProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_downloader_waiting_for_a_fetch_on_its_data_folder_shows_the_bytes_and_files_that_fetch_writes()
+    {
+        _f.AddSource("Assets/Data/short.bin", PackageFixture.RandomBytes(50_000, 1));
+        _f.AddSource("Assets/Data/long.bin", PackageFixture.RandomBytes(100_000, 2));
+        _f.AddSource("Assets/Data/fast.bin", PackageFixture.RandomBytes(100_000, 3));
+        _f.BuildAndServe();
+        // About 2 and 4 s at the server's pace.
+        var slow = new[] { _f.FileOf("Assets/Data/short.bin"), _f.FileOf("Assets/Data/long.bin") };
+        foreach (var name in slow) _f.Faults[name] = Fault.Trickle;
+        using var fetch = _f.StartFetch(Data);
+        var output = Collect(fetch);
+        Until(() => _f.Partials().Count(p => new FileInfo(p).Length > 0) == 2, fetch, "the fetch did not start its slow files", output);
+
+        var d = _f.Prepare().CreateResourceDownloader(10, 2, 60);
+        Assert.True(d.TotalDownloadCount >= 2);
+        var whileFetching = new List<(long Bytes, int Files)>();
+        var last = (Bytes: -1L, Files: -1);
+        d.DownloadProgressCallback = u =>
+        {
+            if (!fetch.HasExited && (u.CurrentDownloadBytes, u.CurrentDownloadCount) != last) whileFetching.Add(last = (u.CurrentDownloadBytes, u.CurrentDownloadCount));
+        };
+        d.BeginDownload();
+        Assert.True(_f.Wait(d, 120).Status == OperationStatus.Succeeded, d.Error);
+        Assert.True(fetch.WaitForExit(TimeSpan.FromSeconds(120)), "the fetch did not end");
+        fetch.WaitForExit();
+        Assert.True(fetch.ExitCode == 0, string.Join("\n", output));
+
+        Assert.Contains(_f.Log.Entries, e => e.Text.Contains("waiting for it to end", StringComparison.Ordinal));
+        // What the fetch wrote showed as it arrived: several counts below the whole, one file done before the other.
+        Assert.True(whileFetching.Count(w => w.Bytes > 0 && w.Bytes < d.TotalDownloadBytes) >= 3, string.Join(", ", whileFetching));
+        Assert.Contains(whileFetching, w => w.Files > 0 && w.Files < d.TotalDownloadCount);
+        Assert.True(whileFetching.Select(w => w.Bytes).SequenceEqual(whileFetching.Select(w => w.Bytes).Order()), "the count never goes back");
+        Assert.Equal((d.TotalDownloadCount, d.TotalDownloadBytes), (d.CurrentDownloadCount, d.CurrentDownloadBytes));
+        Assert.All(slow, name => Assert.Equal(1, _f.RequestsFor(name)));
+        _f.AssertCacheSound();
+    }
+
+    [Fact]
     public void Transport_faults_fail_only_their_files_a_broken_transfer_resumes_and_the_next_fetch_gets_the_rest()
     {
         var names = Build(5);
