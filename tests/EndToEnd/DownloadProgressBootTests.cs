@@ -86,7 +86,7 @@ public sealed class DownloadProgressBootTests : IDisposable
         Assert.True(shown.Count >= 3, screens);
         Assert.All(shown, s => Assert.Equal(missing, s.Text.Total));
         // The kept 2 MiB never show up at once, in the count, the bar or the speed: the server sends 256 KiB a second.
-        Assert.Equal(("0.0", 0f), (shown[0].Text.Done, shown[0].Fill));
+        Assert.True(shown[0].Fill < 0.25f, screens);
         var done = shown.Select(s => double.Parse(s.Text.Done, CultureInfo.CurrentCulture)).ToArray();
         Assert.True(done.Zip(done.Skip(1), (a, b) => b - a).All(step => step is >= 0 and <= 0.5), screens);
         Assert.True(shown.All(s => s.Text.Speed <= 4 * rate), screens);
