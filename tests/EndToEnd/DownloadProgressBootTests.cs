@@ -66,22 +66,7 @@ public sealed class DownloadProgressBootTests : IDisposable
         Assert.Contains($"The size of the update package is {missing}MB.", BootFixture.DialogText(question));
         BootFixture.Click(question, "Confirm");
 
-        // Frames as the window runs them, 60 a second with the clock at real time: the speed shown is the real one.
-        var shown = new List<(Progress Text, float Fill)>();
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        _fx.Until(() =>
-        {
-            var early = 1.0 / 60 - (clock.Elapsed.TotalSeconds - last);
-            if (early > 0) Thread.Sleep(TimeSpan.FromSeconds(early));
-            var now = clock.Elapsed.TotalSeconds;
-            _fx.Host.FrameSeconds = now - last;
-            last = now;
-            if (Screen() is { } s && (shown.Count == 0 || shown[^1] != s)) shown.Add(s);
-            return _fx.State() is not (LaunchState.DownloadResource or null);
-        }, "the end of the download");
-        _fx.Host.FrameSeconds = 1.0 / 60;
-
+        var shown = Watch(() => _fx.State() is not (LaunchState.DownloadResource or null), "the end of the download");
         var screens = string.Join("\n", shown);
         Assert.True(shown.Count >= 3, screens);
         Assert.All(shown, s => Assert.Equal(missing, s.Text.Total));
@@ -98,7 +83,8 @@ public sealed class DownloadProgressBootTests : IDisposable
     [Fact]
     public void A_player_that_waits_for_a_fetch_into_its_data_folder_shows_that_fetchs_progress()
     {
-        _content.Throttle(BigFile.Name, 512 * 1024);
+        const int rate = 512 * 1024;
+        _content.Throttle(BigFile.Name, rate);
         _fx.Start(contentUrl: _content.Url, contentKey: _content.KeyFile);
         var question = _fx.WaitDialog("the size question");
 
@@ -114,27 +100,56 @@ public sealed class DownloadProgressBootTests : IDisposable
         fetch.OutputDataReceived += (_, _) => { };
         fetch.BeginErrorReadLine();
         fetch.BeginOutputReadLine();
+        // The question waits while the fetch writes its first MiB of the big file.
         var part = Path.Combine(CacheFiles, $".{BigFile.Name}.part");
-        _fx.Until(() => File.Exists(part) && new FileInfo(part).Length > 0 || fetch.HasExited, "the fetch's start of the big file");
+        _fx.Until(() => File.Exists(part) && new FileInfo(part).Length >= 1 << 20 || fetch.HasExited, "the fetch's first MiB of the big file");
         Assert.False(fetch.HasExited, string.Join("\n", output));
 
         BootFixture.Click(question, "Confirm");
-        var whileFetching = new List<(Progress Text, float Fill)>();
-        _fx.Until(() =>
-        {
-            if (!fetch.HasExited && Screen() is { } s && (whileFetching.Count == 0 || whileFetching[^1] != s)) whileFetching.Add(s);
-            return fetch.HasExited;
-        }, "the end of the fetch");
+        var whileFetching = Watch(() => fetch.HasExited, "the end of the fetch");
         Assert.True(fetch.WaitForExit(TimeSpan.FromSeconds(60)), "the fetch did not end");
         fetch.WaitForExit();
         Assert.True(fetch.ExitCode == 0, string.Join("\n", output));
 
         Assert.True(_fx.Log.Contains("waiting for it to end", LogType.Warning));
+        var screens = "while the fetch ran the screen showed: " + string.Join("\n", whileFetching);
+        // What the fetch wrote while the question waited shows at once, the rest as it arrives, at the server's pace.
+        Assert.True(double.Parse(whileFetching[0].Text.Done, CultureInfo.CurrentCulture) >= 1.0, screens);
         var moving = whileFetching.Where(s => s.Fill > 0 && s.Text.Done != s.Text.Total).Select(s => s.Text.Done).Distinct().ToArray();
-        Assert.True(moving.Length >= 3, "while the fetch ran the screen showed: " + string.Join("\n", whileFetching));
+        Assert.True(moving.Length >= 3, screens);
         Assert.Contains(whileFetching, s => s.Text.Speed > 0);
+        Assert.True(whileFetching.All(s => s.Text.Speed <= 4 * rate), screens);
         _fx.DriveToGame();
         Assert.Equal(1, _content.Count(BigFile.Name));
+    }
+
+    /// <summary>
+    /// Runs frames as the window does, 60 a second with the clock at real time (so the speed shown is the real
+    /// one), until the condition holds: every change of the loading screen's progress meanwhile.
+    /// </summary>
+    private List<(Progress Text, float Fill)> Watch(Func<bool> until, string what)
+    {
+        var shown = new List<(Progress Text, float Fill)>();
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        try
+        {
+            _fx.Until(() =>
+            {
+                var early = 1.0 / 60 - (clock.Elapsed.TotalSeconds - last);
+                if (early > 0) Thread.Sleep(TimeSpan.FromSeconds(early));
+                var now = clock.Elapsed.TotalSeconds;
+                _fx.Host.FrameSeconds = now - last;
+                last = now;
+                if (Screen() is { } s && (shown.Count == 0 || shown[^1] != s)) shown.Add(s);
+                return until();
+            }, what);
+        }
+        finally
+        {
+            _fx.Host.FrameSeconds = 1.0 / 60;
+        }
+        return shown;
     }
 
     /// <summary>The progress line of the loading screen, with its bar's fill, once it shows a download.</summary>

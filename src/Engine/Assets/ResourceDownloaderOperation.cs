@@ -106,7 +106,10 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         get { lock (_failures) return _failures.ToArray(); }
     }
 
-    /// <summary>Starts the download; a second call does nothing.</summary>
+    /// <summary>
+    /// Starts the download; a second call does nothing. What another downloader wrote of these files since this
+    /// one was made (while its size was asked, say) counts at once, so that the counts start from it.
+    /// </summary>
     public void BeginDownload()
     {
         if (_begun) return;
@@ -124,6 +127,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         }
         for (var i = 0; i < _files.Length; i++) _queue.Enqueue(i);
         _store!.CreateCacheFolders();
+        if (CountOthersBytes()) _waited = true;
         Engine.Tasks.GameTask.PostToMain(() => EngineLoop.Instance.ScheduleRepeating(PlayerLoopTiming.Update, () =>
         {
             if (isDone) return false;
@@ -171,7 +175,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             {
                 if (_store!.TryLockDownloads() is { } held)
                 {
-                    _waited = waiting;
+                    if (waiting) _waited = true;
                     if (waiting) EngineLog.Log($"Package {_package}: the other download has ended; this one goes on with what is still missing.");
                     return held;
                 }
@@ -203,8 +207,9 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     /// While another downloader fills the cache: the bytes it has written for these files so far (its partial
     /// files, and the files it has finished), from one listing of the files folder. A count only rises here: a
     /// listing taken during a rename may miss the file; the transfers set the true counts once this one runs.
+    /// True when any count rose.
     /// </summary>
-    private void CountOthersBytes()
+    private bool CountOthersBytes()
     {
         Dictionary<string, long> sizes;
         try
@@ -213,8 +218,9 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return;
+            return false;
         }
+        var before = CurrentDownloadBytes;
         var done = 0;
         for (var i = 0; i < _files.Length; i++)
         {
@@ -229,6 +235,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             if (onDisk <= file.Size) _counts[i].Raise(onDisk);
         }
         Volatile.Write(ref _seenDoneCount, done);
+        return CurrentDownloadBytes > before;
     }
 
     /// <summary>Stops every transfer; partial files stay for the next download to resume. The operation fails.</summary>

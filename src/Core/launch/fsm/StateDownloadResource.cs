@@ -63,10 +63,10 @@ public sealed class StateDownloadResource(FSM<LaunchState> fsm, Launch target) :
         var downloader = _downloader ?? throw new FrameworkException("No downloader was created.");
         downloader.DownloadErrorCallback = OnDownloadErrorCallback;
         downloader.DownloadProgressCallback = OnDownloadProgressCallback;
-        // Each downloader starts its own speed average when its transfer starts (not while the size question
-        // waits), counted from zero bytes: its counts leave out what partial files kept.
-        _speed.Restart(Time.realtimeSinceStartupAsDouble);
         downloader.BeginDownload();
+        // Each downloader starts its own speed average when its transfer starts (not while the size question
+        // waits), counted from what it holds then: what another process wrote meanwhile is no speed of its own.
+        _speed.Restart(Time.realtimeSinceStartupAsDouble, downloader.CurrentDownloadBytes);
         await downloader.ToTask();
         if (downloader.Status == OperationStatus.Succeeded)
         {
@@ -113,10 +113,10 @@ public sealed class StateDownloadResource(FSM<LaunchState> fsm, Launch target) :
         private int _speedSampleCount;
         private double _lastSampleTime;
 
-        /// <summary>Forgets every sample: the next one counts from zero bytes at <paramref name="now"/>.</summary>
-        public void Restart(double now)
+        /// <summary>Forgets every sample: the next one counts from <paramref name="bytes"/> downloaded at <paramref name="now"/>.</summary>
+        public void Restart(double now, long bytes = 0)
         {
-            _lastUpdateDownloadedSize = 0;
+            _lastUpdateDownloadedSize = bytes;
             _totalSpeed = 0;
             _speedSampleCount = 0;
             _lastSampleTime = now;
