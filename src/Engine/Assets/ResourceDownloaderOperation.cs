@@ -16,8 +16,8 @@ namespace Engine.Assets;
 /// under way finish, and then the error callback runs once. Progress is reported once a frame on the
 /// main thread while downloading. The byte counts are what this download still lacks: bytes kept by partial
 /// files when it was made are in neither the total nor the downloaded count (so a resumed download's size,
-/// progress and speed are those of the transfer), and while it waits for another downloader on the same cache
-/// the bytes that one writes for these files count as they reach the disk.
+/// progress and speed are those of the transfer), and the bytes another downloader on the same cache writes for
+/// these files (while this one's size is asked, or while this one waits for it) count as they reach the disk.
 /// </summary>
 public sealed class ResourceDownloaderOperation : AssetOperation
 {
@@ -45,12 +45,13 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private long _bytes;
     private long _totalBytes;
     private int _doneCount;
-    // Files the downloader waited for found complete on disk (they are counted done again once checked).
+    // Files another downloader has finished, seen while waiting for it (the workers count them again once checked).
     private int _seenDoneCount;
     private volatile bool _stopStarting;
     private volatile bool _abandoned;
     private string? _lockError;
-    // Set once this downloader waited for another: files may have entered the cache meanwhile.
+    // Set once another downloader wrote some of these files (this one waited for it, or it ran while this one was
+    // asked about): files may have entered the cache meanwhile.
     private volatile bool _waited;
     private bool _begun;
 
@@ -175,8 +176,11 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             {
                 if (_store!.TryLockDownloads() is { } held)
                 {
-                    if (waiting) _waited = true;
-                    if (waiting) EngineLog.Log($"Package {_package}: the other download has ended; this one goes on with what is still missing.");
+                    if (waiting)
+                    {
+                        _waited = true;
+                        EngineLog.Log($"Package {_package}: the other download has ended; this one goes on with what is still missing.");
+                    }
                     return held;
                 }
             }
