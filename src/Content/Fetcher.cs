@@ -25,10 +25,14 @@ public static class Fetcher
         SetDefault("DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT", Math.Clamp((parallel + 1) / 2, 1, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture));
         using var host = new HeadlessHost(run: new RunOptions { PersistentDataPath = Path.GetFullPath(dataFolder) });
         EngineLog.ConsoleEnabled = false;
-        // The client's warnings (a damaged cached file, waiting for another download) are the fetch's too.
+        // The progress is one line written in place when the tool's error output is a terminal.
+        var line = new StatusLine(log, ReferenceEquals(log, Console.Error) && !Console.IsErrorRedirected);
+        ResourceDownloaderOperation? d = null;
+        // The client's warnings (a damaged cached file, waiting for another download) are the fetch's too; not a
+        // file's failure, which the fetch's last line gives with every other one.
         EngineLog.LogMessageReceived += (text, _, type) =>
         {
-            if (type == LogType.Warning) log.WriteLine($"{Program.Name}: {text}");
+            if (type == LogType.Warning && !(d is { } downloader && ReportsFailure(downloader, text))) line.WriteLine($"{Program.Name}: {text}");
         };
         AssetPackages.Initialize();
         var p = AssetPackages.CreatePackage(package);
@@ -37,33 +41,52 @@ public static class Fetcher
         {
             CacheFileSystemParameters = FileSystemParameters.CreateDefaultCacheFileSystemParameters(remote) with { ManifestPublicKey = publicKey },
         }));
-        if (!Check(init, log)) return 1;
+        if (!Check(init, line)) return 1;
         var version = Run(host, p.RequestPackageVersionAsync(true, timeout));
-        if (!Check(version, log)) return 1;
-        if (!Check(Run(host, p.UpdatePackageManifestAsync(version.PackageVersion, timeout)), log)) return 1;
+        if (!Check(version, line)) return 1;
+        if (!Check(Run(host, p.UpdatePackageManifestAsync(version.PackageVersion, timeout)), line)) return 1;
 
         // Sizes alone do not show a damaged cached file: each one is hashed before it counts as present.
         var check = Run(host, p.VerifyCacheFilesAsync());
-        if (!Check(check, log)) return 1;
+        if (!Check(check, line)) return 1;
 
-        var d = p.CreateResourceDownloader(parallel, retries, timeout);
-        log.WriteLine(string.Format(CultureInfo.CurrentCulture, "{0} version {1}: {2} files, {3:N0} bytes to download", package, version.PackageVersion, d.TotalDownloadCount, d.TotalDownloadBytes));
+        d = p.CreateResourceDownloader(parallel, retries, timeout);
+        line.WriteLine(string.Format(CultureInfo.CurrentCulture, "{0} version {1}: {2} files, {3:N0} bytes to download", package, version.PackageVersion, d.TotalDownloadCount, d.TotalDownloadBytes));
         var shown = 0L;
         d.DownloadProgressCallback = u =>
         {
             var now = Environment.TickCount64;
             if (now - shown < 500) return;
             shown = now;
-            log.WriteLine(string.Format(CultureInfo.CurrentCulture, "{0}/{1} files, {2:F1} of {3:F1} MiB", u.CurrentDownloadCount, u.TotalDownloadCount,
-                u.CurrentDownloadBytes / 1048576.0, u.TotalDownloadBytes / 1048576.0));
+            line.Show(Progress(u.CurrentDownloadCount, u.TotalDownloadCount, u.CurrentDownloadBytes, u.TotalDownloadBytes));
         };
         d.BeginDownload();
         Run(host, d);
-        if (!Check(d, log)) return 1;
-        log.WriteLine(string.Format(CultureInfo.CurrentCulture, "done: {0} cached files checked (size and SHA-256), {1} downloaded and checked",
+        // The last progress is where the download ended, whenever the one before was shown.
+        if (d.TotalDownloadCount > 0) line.Show(Progress(d.CurrentDownloadCount, d.TotalDownloadCount, d.CurrentDownloadBytes, d.TotalDownloadBytes));
+        line.End();
+        if (!Check(d, line)) return 1;
+        line.WriteLine(string.Format(CultureInfo.CurrentCulture, "done: {0} cached files checked (size and SHA-256), {1} downloaded and checked",
             check.CheckedCount - check.Removed.Count, d.TotalDownloadCount));
         return 0;
     }
+
+    /// <summary>"3/10 files, 12.5 of 70.0 MiB"; a size under 0.1 MiB is given in KiB ("0.0 KiB of 70.0 MiB", "3.5 of 7.0 KiB").</summary>
+    internal static string Progress(int files, int totalFiles, long bytes, long totalBytes)
+    {
+        var (done, doneUnit) = Size(bytes);
+        var (total, totalUnit) = Size(totalBytes);
+        var sizes = doneUnit == totalUnit
+            ? string.Format(CultureInfo.CurrentCulture, "{0:F1} of {1:F1} {2}", done, total, totalUnit)
+            : string.Format(CultureInfo.CurrentCulture, "{0:F1} {1} of {2:F1} {3}", done, doneUnit, total, totalUnit);
+        return string.Format(CultureInfo.CurrentCulture, "{0}/{1} files, {2}", files, totalFiles, sizes);
+    }
+
+    private static (double Value, string Unit) Size(long bytes) => bytes < 0.1 * 1048576 ? (bytes / 1024.0, "KiB") : (bytes / 1048576.0, "MiB");
+
+    /// <summary>True when a warning is the downloader's report of a file that failed for good.</summary>
+    private static bool ReportsFailure(ResourceDownloaderOperation downloader, string text) =>
+        downloader.Failures.Any(f => text.Contains(f.FileName, StringComparison.Ordinal) && text.EndsWith(f.ErrorInfo, StringComparison.Ordinal));
 
     private static void SetDefault(string variable, string value)
     {
@@ -76,10 +99,10 @@ public static class Fetcher
         return op;
     }
 
-    private static bool Check(AssetOperation op, TextWriter log)
+    private static bool Check(AssetOperation op, StatusLine line)
     {
         if (op.Status == OperationStatus.Succeeded) return true;
-        foreach (var line in op.ErrorDetail.Split('\n')) log.WriteLine($"{Program.Name}: {line.TrimEnd('\r')}");
+        foreach (var text in op.ErrorDetail.Split('\n')) line.WriteLine($"{Program.Name}: {text.TrimEnd('\r')}");
         return false;
     }
 }

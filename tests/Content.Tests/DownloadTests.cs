@@ -20,9 +20,10 @@ public sealed class DownloadTests : IDisposable
     }
 
     private ResourceDownloaderOperation Download(ResourcePackage package, out List<DownloadErrorData> errors, out List<DownloadUpdateData> progress,
-        int parallel = 10, int retries = 2, int timeout = 60)
+        int parallel = 10, int retries = 2, int timeout = 60, Action<ResourceDownloaderOperation>? asked = null)
     {
         var d = package.CreateResourceDownloader(parallel, retries, timeout);
+        asked?.Invoke(d);
         var e = new List<DownloadErrorData>();
         var p = new List<DownloadUpdateData>();
         d.DownloadErrorCallback = x =>
@@ -254,6 +255,34 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal($"bytes={bytes.Length / 2}-", _f.Requests.Single(r => r.Path == "/" + file).Range);
         Assert.False(Directory.Exists(old));
         Assert.Empty(_f.Partials());
+        _f.AssertCacheSound();
+    }
+
+    [Theory]
+    [InlineData(Fault.None)]
+    [InlineData(Fault.NoRange)]
+    public void A_resumed_download_counts_only_the_bytes_it_transfers(Fault fault)
+    {
+        AddSample(extraFiles: 1, size: 1_000_000);
+        _f.BuildAndServe();
+        var file = _f.Built!.Manifest.FindFile(_f.FileOf(Code))!;
+        var package = _f.Prepare();
+        // A killed run left 600,000 bytes of the file.
+        Directory.CreateDirectory(_f.CacheFiles);
+        const int kept = 600_000;
+        File.WriteAllBytes(Path.Combine(_f.CacheFiles, $".{file.Name}.part"), File.ReadAllBytes(Path.Combine(_f.Out, file.Name))[..kept]);
+        _f.Faults[file.Name] = fault;
+
+        var d = Download(package, out var errors, out var progress, asked: created =>
+            Assert.Equal(_f.Built.Manifest.TotalBytes - kept, created.TotalDownloadBytes));
+        Assert.True(d.Status == OperationStatus.Succeeded, d.Error);
+        Assert.Empty(errors);
+        Assert.Equal($"bytes={kept}-", _f.Requests.Single(r => r.Path == "/" + file.Name).Range);
+        // A server that ignores the range sends the kept bytes again: they are this download's too.
+        var transferred = _f.Built.Manifest.TotalBytes - (fault == Fault.NoRange ? 0 : kept);
+        Assert.Equal((transferred, transferred, 1f), (progress[^1].TotalDownloadBytes, progress[^1].CurrentDownloadBytes, progress[^1].Progress));
+        Assert.All(progress, p => Assert.InRange(p.CurrentDownloadBytes, 0, p.TotalDownloadBytes));
+        Assert.True(progress.Select(p => p.CurrentDownloadBytes).SequenceEqual(progress.Select(p => p.CurrentDownloadBytes).Order()), "progress never goes back");
         _f.AssertCacheSound();
     }
 

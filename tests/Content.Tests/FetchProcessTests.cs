@@ -157,6 +157,44 @@ public sealed class FetchProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_downloader_waiting_for_a_fetch_on_its_data_folder_shows_the_bytes_and_files_that_fetch_writes()
+    {
+        _f.AddSource("Assets/Data/short.bin", PackageFixture.RandomBytes(50_000, 1));
+        _f.AddSource("Assets/Data/long.bin", PackageFixture.RandomBytes(100_000, 2));
+        _f.AddSource("Assets/Data/fast.bin", PackageFixture.RandomBytes(100_000, 3));
+        _f.BuildAndServe();
+        // About 2 and 4 s at the server's pace.
+        var slow = new[] { _f.FileOf("Assets/Data/short.bin"), _f.FileOf("Assets/Data/long.bin") };
+        foreach (var name in slow) _f.Faults[name] = Fault.Trickle;
+        using var fetch = _f.StartFetch(Data);
+        var output = Collect(fetch);
+        Until(() => _f.Partials().Count(p => new FileInfo(p).Length > 0) == 2, fetch, "the fetch did not start its slow files", output);
+
+        var d = _f.Prepare().CreateResourceDownloader(10, 2, 60);
+        Assert.True(d.TotalDownloadCount >= 2);
+        var whileFetching = new List<(long Bytes, int Files)>();
+        var last = (Bytes: -1L, Files: -1);
+        d.DownloadProgressCallback = u =>
+        {
+            if (!fetch.HasExited && (u.CurrentDownloadBytes, u.CurrentDownloadCount) != last) whileFetching.Add(last = (u.CurrentDownloadBytes, u.CurrentDownloadCount));
+        };
+        d.BeginDownload();
+        Assert.True(_f.Wait(d, 120).Status == OperationStatus.Succeeded, d.Error);
+        Assert.True(fetch.WaitForExit(TimeSpan.FromSeconds(120)), "the fetch did not end");
+        fetch.WaitForExit();
+        Assert.True(fetch.ExitCode == 0, string.Join("\n", output));
+
+        Assert.Contains(_f.Log.Entries, e => e.Text.Contains("waiting for it to end", StringComparison.Ordinal));
+        // What the fetch wrote showed as it arrived: several counts below the whole, one file done before the other.
+        Assert.True(whileFetching.Count(w => w.Bytes > 0 && w.Bytes < d.TotalDownloadBytes) >= 3, string.Join(", ", whileFetching));
+        Assert.Contains(whileFetching, w => w.Files > 0 && w.Files < d.TotalDownloadCount);
+        Assert.True(whileFetching.Select(w => w.Bytes).SequenceEqual(whileFetching.Select(w => w.Bytes).Order()), "the count never goes back");
+        Assert.Equal((d.TotalDownloadCount, d.TotalDownloadBytes), (d.CurrentDownloadCount, d.CurrentDownloadBytes));
+        Assert.All(slow, name => Assert.Equal(1, _f.RequestsFor(name)));
+        _f.AssertCacheSound();
+    }
+
+    [Fact]
     public void Transport_faults_fail_only_their_files_a_broken_transfer_resumes_and_the_next_fetch_gets_the_rest()
     {
         var names = Build(5);
@@ -179,6 +217,98 @@ public sealed class FetchProcessTests : IDisposable
         Assert.Contains("done: 3 cached files checked (size and SHA-256), 2 downloaded and checked", output);
         _f.AssertCacheSound();
         Assert.Equal(5, _f.Cached().Length);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_progress_is_one_line_written_in_place_on_a_terminal_and_a_line_each_time_in_a_pipe(bool terminal)
+    {
+        _f.AddSource("Assets/Data/slow.bin", PackageFixture.RandomBytes(60_000, 7));
+        _f.BuildAndServe();
+        var file = _f.Built!.Manifest.Files.Single();
+        // About 2 s: several progress lines.
+        _f.Faults[file.Name] = Fault.Trickle;
+        var whole = Fetcher.Progress(1, 1, file.Size, file.Size);
+        Assert.Matches(@"^1/1 files, 5\d\.\d of 5\d\.\d KiB$", whole);
+
+        var (exit, output) = terminal ? RunUnderTerminal(_f.FetchArguments(Data)) : _f.RunFetch(Data);
+        Assert.True(exit == 0, output);
+        const string clear = "\u001b[K";
+        var done = output.IndexOf("done: ", StringComparison.Ordinal);
+        Assert.True(done > 0, output);
+        if (terminal)
+        {
+            // The terminal turns each newline into carriage return and newline.
+            var first = output.IndexOf("\r0/1 files", StringComparison.Ordinal);
+            Assert.True(first > 0, output);
+            var progress = output[first..done];
+            Assert.EndsWith("\r\n", progress, StringComparison.Ordinal);
+            Assert.DoesNotContain("\n", progress[..^2], StringComparison.Ordinal);
+            var shown = progress[..^2].Split('\r', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(shown.Length >= 3, output);
+            Assert.All(shown, p => Assert.EndsWith(clear, p, StringComparison.Ordinal));
+            Assert.Equal(whole, shown[^1][..^clear.Length]);
+        }
+        else
+        {
+            Assert.DoesNotContain("\r", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("\u001b", output, StringComparison.Ordinal);
+            var lines = output.Split('\n');
+            var shown = lines.Where(l => l.Contains(" files, ", StringComparison.Ordinal) && !l.Contains("to download", StringComparison.Ordinal)).ToArray();
+            Assert.True(shown.Length >= 3, output);
+            Assert.Equal(whole, shown[^1]);
+            Assert.StartsWith("done: ", lines[Array.IndexOf(lines, shown[^1]) + 1]);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 1, 0L, 7_000L, "0/1 files, 0.0 of 6.8 KiB")]
+    [InlineData(1, 1, 7_000L, 7_000L, "1/1 files, 6.8 of 6.8 KiB")]
+    [InlineData(0, 3, 0L, 73_400_320L, "0/3 files, 0.0 KiB of 70.0 MiB")]
+    [InlineData(2, 3, 104_857L, 73_400_320L, "2/3 files, 102.4 KiB of 70.0 MiB")]
+    [InlineData(2, 3, 104_858L, 73_400_320L, "2/3 files, 0.1 of 70.0 MiB")]
+    [InlineData(3, 3, 73_400_320L, 73_400_320L, "3/3 files, 70.0 of 70.0 MiB")]
+    public void A_progress_gives_sizes_under_a_tenth_of_a_mebibyte_in_kibibytes(int files, int total, long bytes, long totalBytes, string shown)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try
+        {
+            Assert.Equal(shown, Fetcher.Progress(files, total, bytes, totalBytes));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void Files_that_fail_give_one_line_with_every_file_and_its_reason()
+    {
+        var names = Build(3);
+        _f.Faults[names[0]] = Fault.Status500;
+        _f.Faults[names[1]] = Fault.WrongBytes;
+        var (exit, output) = _f.RunFetch(Data, "--retries", "0");
+        Assert.Equal(1, exit);
+        var failure = Assert.Single(output.Split('\n'), l => l.StartsWith(Program.Name, StringComparison.Ordinal));
+        Assert.Contains($"{names[0]} answered HTTP 500", failure);
+        Assert.Contains($"{names[1]} from {_f.BaseUrl}/{names[1]} has SHA-256", failure);
+    }
+
+    /// <summary>Runs the tool with a pseudo-terminal as its output (util-linux's script): its exit code and what the terminal received.</summary>
+    private static (int Exit, string Output) RunUnderTerminal(string[] arguments)
+    {
+        var command = string.Join(" ", new[] { PackageFixture.Tool }.Concat(arguments).Select(a => "'" + a.Replace("'", "'\\''") + "'"));
+        var psi = new ProcessStartInfo("script") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-q", "-e", "-c", command, "/dev/null" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the fetch did not end");
+        p.WaitForExit();
+        return (p.ExitCode, output.Result + errors.Result);
     }
 
     [SmallDiskFact]

@@ -41,6 +41,8 @@ public enum Fault
     Endless,
     /// <summary>The file gzip-compressed, with Content-Encoding: gzip, though the client did not ask for it.</summary>
     Gzip,
+    /// <summary>The whole file with 200 OK, whatever range was asked for.</summary>
+    NoRange,
     /// <summary>A redirect to file:///etc/passwd.</summary>
     RedirectToFile,
     /// <summary>A redirect to an ftp: address on the local discard port.</summary>
@@ -138,14 +140,23 @@ public sealed class PackageFixture : IDisposable
     /// <summary>Starts the package tool's fetch of the served package into a data folder, as its own process.</summary>
     public System.Diagnostics.Process StartFetch(string data, params string[] extra)
     {
-        var keyFile = Path.Combine(Root, "content.pub");
-        if (!File.Exists(keyFile)) File.WriteAllText(keyFile, PublicKey);
-        var psi = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "content"))
+        var psi = new System.Diagnostics.ProcessStartInfo(Tool)
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
         };
-        foreach (var a in new[] { "fetch", BaseUrl, data, "--key", keyFile }.Concat(extra)) psi.ArgumentList.Add(a);
+        foreach (var a in FetchArguments(data, extra)) psi.ArgumentList.Add(a);
         return System.Diagnostics.Process.Start(psi)!;
+    }
+
+    /// <summary>The package tool as the tests run it.</summary>
+    public static string Tool => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The arguments of a fetch of the served package into a data folder (the public key file is written first).</summary>
+    public string[] FetchArguments(string data, params string[] extra)
+    {
+        var keyFile = Path.Combine(Root, "content.pub");
+        if (!File.Exists(keyFile)) File.WriteAllText(keyFile, PublicKey);
+        return ["fetch", BaseUrl, data, "--key", keyFile, .. extra];
     }
 
     /// <summary>Runs the fetch to its end (within a generous deadline): its exit code and its error output.</summary>
@@ -320,6 +331,10 @@ public sealed class PackageFixture : IDisposable
                 return;
             case Fault.Status500:
                 ctx.Response.StatusCode = 500;
+                return;
+            case Fault.NoRange:
+                ctx.Response.ContentLength = bytes.Length;
+                await ctx.Response.Body.WriteAsync(bytes, aborted);
                 return;
             case Fault.ResetMidFile or Fault.ResetOnce:
                 ctx.Response.ContentLength = bytes.Length;

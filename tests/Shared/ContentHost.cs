@@ -75,7 +75,7 @@ public sealed class ContentHost : IDisposable
     /// <summary>Files whose path contains the text are sent half, and the rest only after <see cref="Release"/>.</summary>
     public void Hold(string pathPart) => Add(new Rule(pathPart, 200, null, int.MaxValue) { Held = true });
 
-    /// <summary>Files whose path contains the text are sent at this many bytes a second, each transfer on its own.</summary>
+    /// <summary>Files whose path contains the text are sent at this many bytes a second, each transfer on its own (a range request gets its range).</summary>
     public void Throttle(string pathPart, int bytesPerSecond) => Add(new Rule(pathPart, 200, null, int.MaxValue) { BytesPerSecond = bytesPerSecond });
 
     /// <summary>Every held transfer goes on to its end.</summary>
@@ -152,9 +152,19 @@ public sealed class ContentHost : IDisposable
 
     private async Task SendSlowly(HttpContext context, string path, int bytesPerSecond)
     {
-        const int piece = 16 * 1024;
+        // Pieces of about a sixtieth of a second's worth: a frame sees no more than the rate allows.
+        var piece = Math.Clamp(bytesPerSecond / 60, 1024, 16 * 1024);
         await using var file = File.OpenRead(Path.Combine(_www, path.TrimStart('/')));
-        context.Response.ContentLength = file.Length;
+        var length = file.Length;
+        if (System.Net.Http.Headers.RangeHeaderValue.TryParse(context.Request.Headers.Range.ToString(), out var range)
+            && range.Ranges.Count == 1 && range.Ranges.First() is { From: { } from, To: null } && from < length)
+        {
+            context.Response.StatusCode = StatusCodes.Status206PartialContent;
+            context.Response.Headers.ContentRange = $"bytes {from}-{length - 1}/{length}";
+            file.Position = from;
+            length -= from;
+        }
+        context.Response.ContentLength = length;
         var buffer = new byte[piece];
         var started = System.Diagnostics.Stopwatch.StartNew();
         long sent = 0;

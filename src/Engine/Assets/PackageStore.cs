@@ -81,6 +81,25 @@ internal sealed class PackageStore
 
     private const string PartialSuffix = ".part";
 
+    /// <summary>The name of a file's partial download in the files folder, as <see cref="CachedSizes"/> lists it.</summary>
+    public static string PartialFileName(string name) => string.Concat(".", Checked(name), PartialSuffix);
+
+    /// <summary>
+    /// The bytes each file's partial download holds (0 when there is none), from a listing of the files folder
+    /// (<see cref="CachedSizes"/>), or else in the folder older versions used, whose partial files are taken over.
+    /// </summary>
+    public long[] PartialSizes(IReadOnlyList<PackageFile> files, IReadOnlyDictionary<string, long> listing)
+    {
+        var old = Directory.Exists(OldDownloadingFolder);
+        var sizes = new long[files.Count];
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (listing.TryGetValue(PartialFileName(files[i].Name), out var size)) sizes[i] = size;
+            else if (old && new FileInfo(Path.Combine(OldDownloadingFolder, Checked(files[i].Name) + PartialSuffix)) is { Exists: true } info) sizes[i] = info.Length;
+        }
+        return sizes;
+    }
+
     /// <summary>
     /// The size of every file in the cache by name, from one listing of the folder (not one look-up a file). Only
     /// regular files count: a link (not followed), a folder, a socket or a FIFO at a name is not a cached file.

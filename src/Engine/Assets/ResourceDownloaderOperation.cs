@@ -14,7 +14,10 @@ namespace Engine.Assets;
 /// turn), resuming with a range request when the bytes kept so far can be trusted; an attempt fails when
 /// it receives less than <see cref="SpeedFloor"/> bytes a second over one time-out (silence included). Once a file has failed all its attempts no new file starts; the ones
 /// under way finish, and then the error callback runs once. Progress is reported once a frame on the
-/// main thread while downloading.
+/// main thread while downloading. The byte counts are what this download still lacks: bytes kept by partial
+/// files when it was made are in neither the total nor the downloaded count (so a resumed download's size,
+/// progress and speed are those of the transfer), and the bytes another downloader on the same cache writes for
+/// these files (while this one's size is asked, or while this one waits for it) count as they reach the disk.
 /// </summary>
 public sealed class ResourceDownloaderOperation : AssetOperation
 {
@@ -34,21 +37,27 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     private readonly TimeSpan _timeout;
     private readonly (string Detail, string Summary)? _problem;
     private readonly CancellationTokenSource _cancel = new();
-    private readonly ConcurrentQueue<PackageFile> _queue = new();
+    private readonly FileBytes[] _counts;
+    private readonly ConcurrentQueue<int> _queue = new();
     private readonly List<DownloadErrorData> _failures = new();
     private (string Reason, string? Host)? _firstCause;
     private Task _workers = Task.CompletedTask;
     private long _bytes;
+    private long _totalBytes;
     private int _doneCount;
+    // Files another downloader has finished, seen while waiting for it (the workers count them again once checked).
+    private int _seenDoneCount;
     private volatile bool _stopStarting;
     private volatile bool _abandoned;
     private string? _lockError;
-    // Set once this downloader waited for another: files may have entered the cache meanwhile.
+    // Set once another downloader wrote some of these files (this one waited for it, or it ran while this one was
+    // asked about): files may have entered the cache meanwhile.
     private volatile bool _waited;
     private bool _begun;
 
+    /// <param name="listing">The files folder's sizes by name (<see cref="PackageStore.CachedSizes"/>), partial files among them.</param>
     internal ResourceDownloaderOperation(string package, PackageStore? store, IRemoteServices? remote, List<PackageFile> files,
-        int parallel, int retries, TimeSpan timeout, (string Detail, string Summary)? problem)
+        int parallel, int retries, TimeSpan timeout, (string Detail, string Summary)? problem, IReadOnlyDictionary<string, long>? listing = null)
     {
         _package = package;
         _store = store;
@@ -59,15 +68,28 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         _timeout = timeout;
         _problem = problem;
         TotalDownloadCount = _files.Length;
-        TotalDownloadBytes = _files.Sum(f => f.Size);
+        var kept = problem is null && store?.CacheRoot is not null && listing is not null && _files.Length > 0 ? store.PartialSizes(_files, listing) : new long[_files.Length];
+        _counts = new FileBytes[_files.Length];
+        for (var i = 0; i < _files.Length; i++)
+        {
+            // A partial file longer than the file is thrown away at its transfer: none of it is kept.
+            var k = kept[i] <= _files[i].Size ? kept[i] : 0;
+            _counts[i] = new FileBytes(this, k);
+            _totalBytes += _files[i].Size - k;
+        }
     }
 
     public int TotalDownloadCount { get; }
 
-    public long TotalDownloadBytes { get; }
+    /// <summary>
+    /// Bytes this download has to bring: the files' sizes less what their partial files kept when it was made. It
+    /// grows when kept bytes turn out unusable (the server ignores the range, the file fails its hash).
+    /// </summary>
+    public long TotalDownloadBytes => Interlocked.Read(ref _totalBytes);
 
-    public int CurrentDownloadCount => Volatile.Read(ref _doneCount);
+    public int CurrentDownloadCount => Math.Max(Volatile.Read(ref _doneCount), Volatile.Read(ref _seenDoneCount));
 
+    /// <summary>Bytes of <see cref="TotalDownloadBytes"/> on disk so far, for files that are not lost.</summary>
     public long CurrentDownloadBytes => Interlocked.Read(ref _bytes);
 
     /// <summary>Names of the files this downloader fetches, in order.</summary>
@@ -85,7 +107,10 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         get { lock (_failures) return _failures.ToArray(); }
     }
 
-    /// <summary>Starts the download; a second call does nothing.</summary>
+    /// <summary>
+    /// Starts the download; a second call does nothing. What another downloader wrote of these files since this
+    /// one was made (while its size was asked, say) counts at once, so that the counts start from it.
+    /// </summary>
     public void BeginDownload()
     {
         if (_begun) return;
@@ -101,8 +126,9 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             Succeed();
             return;
         }
-        foreach (var f in _files) _queue.Enqueue(f);
+        for (var i = 0; i < _files.Length; i++) _queue.Enqueue(i);
         _store!.CreateCacheFolders();
+        if (CountOthersBytes()) _waited = true;
         Engine.Tasks.GameTask.PostToMain(() => EngineLoop.Instance.ScheduleRepeating(PlayerLoopTiming.Update, () =>
         {
             if (isDone) return false;
@@ -150,8 +176,11 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             {
                 if (_store!.TryLockDownloads() is { } held)
                 {
-                    _waited = waiting;
-                    if (waiting) EngineLog.Log($"Package {_package}: the other download has ended; this one goes on with what is still missing.");
+                    if (waiting)
+                    {
+                        _waited = true;
+                        EngineLog.Log($"Package {_package}: the other download has ended; this one goes on with what is still missing.");
+                    }
                     return held;
                 }
             }
@@ -166,6 +195,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                 waiting = true;
                 EngineLog.LogWarning($"Package {_package}: another download into {_store.CacheRoot} is under way (another process on this data folder, or another downloader); waiting for it to end.");
             }
+            CountOthersBytes();
             try
             {
                 await Task.Delay(250, _cancel.Token).ConfigureAwait(false);
@@ -175,6 +205,41 @@ public sealed class ResourceDownloaderOperation : AssetOperation
                 return null;
             }
         }
+    }
+
+    /// <summary>
+    /// While another downloader fills the cache: the bytes it has written for these files so far (its partial
+    /// files, and the files it has finished), from one listing of the files folder. A count only rises here: a
+    /// listing taken during a rename may miss the file; the transfers set the true counts once this one runs.
+    /// True when any count rose.
+    /// </summary>
+    private bool CountOthersBytes()
+    {
+        Dictionary<string, long> sizes;
+        try
+        {
+            sizes = _store!.CachedSizes();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        var before = CurrentDownloadBytes;
+        var done = 0;
+        for (var i = 0; i < _files.Length; i++)
+        {
+            var file = _files[i];
+            long onDisk;
+            if (sizes.TryGetValue(file.Name, out var size) && size == file.Size)
+            {
+                onDisk = size;
+                done++;
+            }
+            else onDisk = sizes.GetValueOrDefault(PackageStore.PartialFileName(file.Name));
+            if (onDisk <= file.Size) _counts[i].Raise(onDisk);
+        }
+        Volatile.Write(ref _seenDoneCount, done);
+        return CurrentDownloadBytes > before;
     }
 
     /// <summary>Stops every transfer; partial files stay for the next download to resume. The operation fails.</summary>
@@ -214,9 +279,10 @@ public sealed class ResourceDownloaderOperation : AssetOperation
 
     private async Task Work()
     {
-        while (!_stopStarting && _queue.TryDequeue(out var file))
+        while (!_stopStarting && _queue.TryDequeue(out var index))
         {
-            var failure = await Download(file).ConfigureAwait(false);
+            var file = _files[index];
+            var failure = await Download(file, _counts[index]).ConfigureAwait(false);
             if (failure is not { } f)
             {
                 Interlocked.Increment(ref _doneCount);
@@ -257,7 +323,8 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         {
             var first = failures[0];
             error = $"Downloading {first.FileName} of package {_package} failed after {_retries + 1} attempts: {first.ErrorInfo}";
-            if (failures.Length > 1) error += $" ({failures.Length - 1} more files failed: {string.Join(", ", failures.Skip(1).Select(f => f.FileName))})";
+            // One text for every file that failed, each with its reason: the caller shows one failure, not one a file.
+            if (failures.Length > 1) error += $" Also failed: {string.Join(" ", failures.Skip(1).Select(f => $"{f.FileName}: {f.ErrorInfo}"))}";
         }
         var summary = cause is { } c ? FailureText.Download(c.Host, c.Reason) : FailureText.Download(null, FailureText.Cancelled);
         Fail(error, summary, log: failures.Length > 0 || !_abandoned, beforeDone: () =>
@@ -291,9 +358,8 @@ public sealed class ResourceDownloaderOperation : AssetOperation
     }
 
     /// <summary>All attempts at one file; null when it is in the cache, else the last attempt's failure.</summary>
-    private async Task<(string Detail, string Reason, string? Host)?> Download(PackageFile file)
+    private async Task<(string Detail, string Reason, string? Host)?> Download(PackageFile file, FileBytes counted)
     {
-        var counted = new FileBytes(this);
         if (_waited && AlreadyCached(file))
         {
             counted.Set(file.Size);
@@ -310,7 +376,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             }
             catch (PackageException e)
             {
-                counted.Set(0);
+                counted.Lose();
                 return (e.Message, FailureText.ReasonOf(e, FailureText.Settings), null);
             }
             try
@@ -343,7 +409,7 @@ public sealed class ResourceDownloaderOperation : AssetOperation
             }
         }
         // Bytes of a file that is not in the cache do not count as downloaded; an emptied partial file goes.
-        counted.Set(0);
+        counted.Lose();
         var part = new FileInfo(_store!.PartialFile(file.Name));
         if (part.Exists && part.Length == 0) PackageStore.TryDelete(part.FullName);
         return last ?? ("cancelled", FailureText.Cancelled, null);
@@ -442,19 +508,19 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         }
         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
         {
-            var got = counted.Value - stall.WindowStart;
-            if (got <= 0) throw new TransferException($"{url} sent no bytes for {_timeout.TotalSeconds:0.###} s (after {counted.Value} of {file.Size} bytes).", FailureText.NoAnswer(_timeout));
-            throw new TransferException($"{url} sent only {got} bytes in {_timeout.TotalSeconds:0.###} s, below the floor of {SpeedFloor / 1024} KiB/s (after {counted.Value} of {file.Size} bytes); the next attempt resumes.", FailureText.TooSlow);
+            var got = counted.OnDisk - stall.WindowStart;
+            if (got <= 0) throw new TransferException($"{url} sent no bytes for {_timeout.TotalSeconds:0.###} s (after {counted.OnDisk} of {file.Size} bytes).", FailureText.NoAnswer(_timeout));
+            throw new TransferException($"{url} sent only {got} bytes in {_timeout.TotalSeconds:0.###} s, below the floor of {SpeedFloor / 1024} KiB/s (after {counted.OnDisk} of {file.Size} bytes); the next attempt resumes.", FailureText.TooSlow);
         }
         catch (HttpRequestException e)
         {
             // The bytes received so far are the count's: the position is set only when the body has ended.
-            throw new TransferException($"{url} failed after {counted.Value} of {file.Size} bytes: {e.Message}", FailureText.Transport(e));
+            throw new TransferException($"{url} failed after {counted.OnDisk} of {file.Size} bytes: {e.Message}", FailureText.Transport(e));
         }
         catch (IOException e) when (e is HttpIOException || e.InnerException is System.Net.Sockets.SocketException or HttpIOException)
         {
             // Transport failures; a failure to write the cache stays an IOException of its own.
-            throw new TransferException($"{url} broke off after {counted.Value} of {file.Size} bytes: {e.Message}", FailureText.BrokeOff);
+            throw new TransferException($"{url} broke off after {counted.OnDisk} of {file.Size} bytes: {e.Message}", FailureText.BrokeOff);
         }
         store.MoveIntoCache(part, file);
     }
@@ -539,14 +605,39 @@ public sealed class ResourceDownloaderOperation : AssetOperation
         public long WindowStart;
     }
 
-    /// <summary>One file's share of the downloaded byte count.</summary>
-    private sealed class FileBytes(ResourceDownloaderOperation owner)
+    /// <summary>
+    /// One file's share of the byte counts: its bytes on disk less those kept from before the download was made.
+    /// When the file holds fewer than were kept (they were thrown away), the difference is added to the total.
+    /// </summary>
+    private sealed class FileBytes(ResourceDownloaderOperation owner, long kept)
     {
+        private long _kept = kept;
         private long _value;
 
-        public long Value => _value;
+        /// <summary>The file's bytes on disk, as last set.</summary>
+        public long OnDisk => _kept + _value;
 
-        public void Set(long value)
+        /// <summary>The file now holds this many bytes on disk.</summary>
+        public void Set(long onDisk)
+        {
+            if (onDisk < _kept)
+            {
+                Interlocked.Add(ref owner._totalBytes, _kept - onDisk);
+                _kept = onDisk;
+            }
+            Count(onDisk - _kept);
+        }
+
+        /// <summary>As <see cref="Set"/> for a count seen from outside the transfer, which only rises.</summary>
+        public void Raise(long onDisk)
+        {
+            if (onDisk - _kept > _value) Count(onDisk - _kept);
+        }
+
+        /// <summary>The file did not reach the cache: what arrived of it is not counted as downloaded.</summary>
+        public void Lose() => Count(0);
+
+        private void Count(long value)
         {
             var delta = value - _value;
             _value = value;

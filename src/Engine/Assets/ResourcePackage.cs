@@ -314,18 +314,19 @@ public sealed class ResourcePackage
         if (failedTryAgain < 0) throw new ArgumentOutOfRangeException(nameof(failedTryAgain), failedTryAgain, "Retries cannot be negative.");
         if (timeout < 1) throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "The time-out is at least one second.");
         var files = new List<PackageFile>();
+        Dictionary<string, long>? cached = null;
         (string Detail, string Summary)? problem = null;
         if (InitializeStatus != OperationStatus.Succeeded) problem = ($"Package {PackageName} is not initialised.", FailureText.Download(null, FailureText.NotPrepared));
         else if (PlayMode != PlayMode.EditorSimulate && _manifest is { } manifest)
         {
-            var cached = _store!.CacheRoot is null ? new Dictionary<string, long>() : _store.CachedSizes();
+            cached = _store!.CacheRoot is null ? new Dictionary<string, long>() : _store.CachedSizes();
             foreach (var f in manifest.Files)
                 if (!(cached.TryGetValue(f.Name, out var size) && size == f.Size) && !_store.IsBuiltin(f)) files.Add(f);
             if (files.Count > 0 && _remote is null)
                 problem = ($"Package {PackageName} misses {files.Count} files and has no content server.", FailureText.Download(null, FailureText.NoContentServer));
         }
         else if (PlayMode != PlayMode.EditorSimulate) problem = ($"Package {PackageName} has no manifest; update it first.", FailureText.Download(null, FailureText.NotPrepared));
-        var downloader = new ResourceDownloaderOperation(PackageName, _store, _remote, files, downloadingMaxNumber, failedTryAgain, Seconds(timeout), problem);
+        var downloader = new ResourceDownloaderOperation(PackageName, _store, _remote, files, downloadingMaxNumber, failedTryAgain, Seconds(timeout), problem, cached);
         lock (_downloaders) _downloaders.Add(downloader);
         return downloader;
     }

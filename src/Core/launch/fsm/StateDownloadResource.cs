@@ -31,8 +31,6 @@ public sealed class StateDownloadResource(FSM<LaunchState> fsm, Launch target) :
         await GameTask.Delay(TimeSpan.FromSeconds(0.5));
         var package = Target.DefaultPack ?? throw new FrameworkException("The resource package is not initialised.");
         _downloader = package.CreateResourceDownloader(10, 3, 60);
-        // Each downloader starts its own speed average, counted from what it still has to fetch.
-        _speed.Restart(Time.realtimeSinceStartupAsDouble);
         if (_downloader.TotalDownloadCount == 0)
         {
             Fsm.ChangeState(LaunchState.LoadAssembly);
@@ -66,6 +64,9 @@ public sealed class StateDownloadResource(FSM<LaunchState> fsm, Launch target) :
         downloader.DownloadErrorCallback = OnDownloadErrorCallback;
         downloader.DownloadProgressCallback = OnDownloadProgressCallback;
         downloader.BeginDownload();
+        // Each downloader starts its own speed average when its transfer starts (not while the size question
+        // waits), counted from what it holds then: what another process wrote meanwhile is no speed of its own.
+        _speed.Restart(Time.realtimeSinceStartupAsDouble, downloader.CurrentDownloadBytes);
         await downloader.ToTask();
         if (downloader.Status == OperationStatus.Succeeded)
         {
@@ -112,10 +113,10 @@ public sealed class StateDownloadResource(FSM<LaunchState> fsm, Launch target) :
         private int _speedSampleCount;
         private double _lastSampleTime;
 
-        /// <summary>Forgets every sample: the next one counts from zero bytes at <paramref name="now"/>.</summary>
-        public void Restart(double now)
+        /// <summary>Forgets every sample: the next one counts from <paramref name="bytes"/> downloaded at <paramref name="now"/>.</summary>
+        public void Restart(double now, long bytes = 0)
         {
-            _lastUpdateDownloadedSize = 0;
+            _lastUpdateDownloadedSize = bytes;
             _totalSpeed = 0;
             _speedSampleCount = 0;
             _lastSampleTime = now;
