@@ -52,7 +52,7 @@ public static class Program
                 return Run(() =>
                 {
                     using var signer = KeyTool.LoadPrivate(r.GetValue(key)!);
-                    var reporter = new ProgressLine();
+                    var reporter = new BuildProgressLine(Console.Error, !Console.IsErrorRedirected);
                     var mode = r.GetValue(pack) == "File" ? PackMode.File : PackMode.Folder;
                     var result = BoundedWait.Run(() => PackageBuilder.BuildAsync(r.GetValue(src)!, r.GetValue(outDir)!, signer,
                         new BuildOptions { PackageName = r.GetValue(package)!, Version = r.GetValue(version), Pack = mode }, reporter, stop.Token), BuildLimit, "The build");
@@ -143,30 +143,6 @@ public static class Program
         {
             Console.Error.WriteLine($"{Name}: {e.Message}");
             return 1;
-        }
-    }
-
-    /// <summary>Build progress on standard error, at most twice a second, once the build has run for a second.</summary>
-    private sealed class ProgressLine : IProgress<BuildProgress>
-    {
-        private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
-        private long _lastShown = 500;
-        private bool _shown;
-
-        public void Report(BuildProgress p)
-        {
-            var now = _clock.ElapsedMilliseconds;
-            if (now < 1000 || now - Interlocked.Read(ref _lastShown) < 500) return;
-            Interlocked.Exchange(ref _lastShown, now);
-            _shown = true;
-            var line = string.Format(CultureInfo.CurrentCulture, "building: {0}/{1} files, {2:F1} of {3:F1} MiB",
-                p.FilesDone, p.FilesTotal, p.BytesDone / 1048576.0, p.BytesTotal / 1048576.0);
-            lock (this) Console.Error.Write(Console.IsErrorRedirected ? line + "\n" : "\r" + line);
-        }
-
-        public void Done()
-        {
-            if (_shown && !Console.IsErrorRedirected) Console.Error.WriteLine();
         }
     }
 }
