@@ -41,14 +41,14 @@ public static class Fetcher
         {
             CacheFileSystemParameters = FileSystemParameters.CreateDefaultCacheFileSystemParameters(remote) with { ManifestPublicKey = publicKey },
         }));
-        if (!Check(init, line)) return 1;
+        if (!Check(init, line, dataFolder)) return 1;
         var version = Run(host, p.RequestPackageVersionAsync(true, timeout));
-        if (!Check(version, line)) return 1;
-        if (!Check(Run(host, p.UpdatePackageManifestAsync(version.PackageVersion, timeout)), line)) return 1;
+        if (!Check(version, line, dataFolder)) return 1;
+        if (!Check(Run(host, p.UpdatePackageManifestAsync(version.PackageVersion, timeout)), line, dataFolder)) return 1;
 
         // Sizes alone do not show a damaged cached file: each one is hashed before it counts as present.
         var check = Run(host, p.VerifyCacheFilesAsync());
-        if (!Check(check, line)) return 1;
+        if (!Check(check, line, dataFolder)) return 1;
 
         d = p.CreateResourceDownloader(parallel, retries, timeout);
         line.WriteLine(string.Format(CultureInfo.CurrentCulture, "{0} version {1}: {2} files, {3:N0} bytes to download", package, version.PackageVersion, d.TotalDownloadCount, d.TotalDownloadBytes));
@@ -65,7 +65,7 @@ public static class Fetcher
         // The last progress is where the download ended, whenever the one before was shown.
         if (d.TotalDownloadCount > 0) line.Show(Progress(d.CurrentDownloadCount, d.TotalDownloadCount, d.CurrentDownloadBytes, d.TotalDownloadBytes));
         line.End();
-        if (!Check(d, line)) return 1;
+        if (!Check(d, line, dataFolder)) return 1;
         line.WriteLine(string.Format(CultureInfo.CurrentCulture, "done: {0} cached files checked (size and SHA-256), {1} downloaded and checked",
             check.CheckedCount - check.Removed.Count, d.TotalDownloadCount));
         return 0;
@@ -99,9 +99,15 @@ public static class Fetcher
         return op;
     }
 
-    private static bool Check(AssetOperation op, StatusLine line)
+    private static bool Check(AssetOperation op, StatusLine line, string dataFolder)
     {
         if (op.Status == OperationStatus.Succeeded) return true;
+        // A full disk is the data folder's, whichever file of it the write was in.
+        if (op.Error.EndsWith(FailureText.StorageFull, StringComparison.Ordinal))
+        {
+            line.WriteLine($"{Program.Name}: {FileSystemFailure.SayOutOfSpace("write to the data folder", dataFolder)}");
+            return false;
+        }
         foreach (var text in op.ErrorDetail.Split('\n')) line.WriteLine($"{Program.Name}: {text.TrimEnd('\r')}");
         return false;
     }

@@ -39,6 +39,11 @@ public static class FileSystemFailure
     public static string Say(string doing, string userPath, Exception e, string? path = null, bool folder = false) =>
         $"cannot {doing} {ToolCommandLine.Quote(userPath)}: {Reason(e, userPath, path ?? userPath, folder)}.";
 
+    /// <summary>"cannot DOING 'USERPATH': no space left on the disk.", for a failure known only by its kind.</summary>
+    public static string SayOutOfSpace(string doing, string userPath) => $"cannot {doing} {ToolCommandLine.Quote(userPath)}: {OutOfSpace}.";
+
+    private const string OutOfSpace = "no space left on the disk";
+
     /// <summary>
     /// Makes the folder with its parents, and makes and removes a file in it, so that a folder the process
     /// cannot write in fails here, named as the user gave it, rather than at the first file a command writes.
@@ -67,7 +72,7 @@ public static class FileSystemFailure
             case ReadOnlyFileSystem:
                 return "read-only file system";
             case NoSpace or QuotaExceeded:
-                return "no space left on the disk";
+                return OutOfSpace;
             case IsAFolder:
                 return "it is a folder";
             case NoSuchEntry or NotAFolder or Exists:

@@ -319,7 +319,8 @@ public sealed class FetchProcessTests : IDisposable
         var filler = disk.Fill();
         var (exit, output) = _f.RunFetch(Data);
         Assert.Equal(1, exit);
-        Assert.Contains("No space left on device", output);
+        // Said of the data folder the user gave, not of the temporary file the write went to.
+        Assert.Equal($"./content-tool: cannot write to the data folder '{Data}': no space left on the disk.", output.Trim());
         Assert.Empty(Directory.EnumerateFiles(Data, "*.tmp", SearchOption.AllDirectories));
 
         File.Delete(filler);
