@@ -225,17 +225,23 @@ internal static partial class ToolCommandLine
             return $"takes a folder, not {Quote(path)}: {e.Message}";
         }
         if (File.Exists(full))
-        {
-            return new FileInfo(full).LinkTarget is { } target && !Engine.Runtime.FileKinds.TryStat(full, out _, out var errno) && errno == Engine.Runtime.FileKinds.NoSuchEntry
-                ? $"takes a folder, and {Quote(path)} is a symbolic link to {Quote(target)}, which does not exist."
-                : $"takes a folder, not the file {Quote(path)}.";
-        }
+            return NoFolder(full) is { } what ? $"takes a folder, and {Quote(path)} is {what}." : $"takes a folder, not the file {Quote(path)}.";
         for (var parent = Path.GetDirectoryName(full); parent is not null; parent = Path.GetDirectoryName(parent))
         {
-            if (File.Exists(parent)) return $"takes a folder, not {Quote(path)}: {Quote(parent)} is a file.";
+            if (File.Exists(parent)) return $"takes a folder, not {Quote(path)}: {Quote(parent)} is {NoFolder(parent) ?? "a file"}.";
             if (Directory.Exists(parent)) break;
         }
         return null;
+    }
+
+    /// <summary>What stands at a path that is no folder, when it is not a file: a link that leads nowhere or loops, a FIFO, a socket.</summary>
+    private static string? NoFolder(string full)
+    {
+        if (Engine.Runtime.FileKinds.TryStat(full, out var entry, out var errno))
+            return entry.Kind == Engine.Runtime.FileKinds.Kind.File ? null : Engine.Runtime.FileKinds.Describe(entry.Kind);
+        return errno == Engine.Runtime.FileKinds.TooManyLinks ? "a symbolic link that loops"
+            : errno == Engine.Runtime.FileKinds.NoSuchEntry && new FileInfo(full).LinkTarget is { } target ? $"a symbolic link to {Quote(target)}, which does not exist"
+            : null;
     }
 
     /// <summary>What is wrong with a path given as a folder to read (<paramref name="what"/>): <see cref="FolderProblem"/>, or it does not exist.</summary>

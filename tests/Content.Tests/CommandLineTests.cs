@@ -22,6 +22,7 @@ public sealed class CommandLineTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, "src"));
         File.WriteAllText(Path.Combine(_dir, "src", "a.txt"), "a");
         File.CreateSymbolicLink(Path.Combine(_dir, "dangling"), Path.Combine(_dir, "none"));
+        File.CreateSymbolicLink(Path.Combine(_dir, "loop"), Path.Combine(_dir, "loop"));
         using var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(_dir, "fifo"))!;
         Assert.True(mkfifo.WaitForExit(10_000) && mkfifo.ExitCode == 0, "mkfifo failed");
     }
@@ -51,6 +52,10 @@ public sealed class CommandLineTests : IDisposable
         { "data is a file", ["fetch", "http://127.0.0.1:9/", "$DIR/file", "--key", "$DIR/key.pem.pub"], "DATA takes a folder, not the file" },
         { "an empty data folder", ["fetch", "http://127.0.0.1:9/", "", "--key", "$DIR/key.pem.pub"], "DATA takes a folder, not ''." },
         { "data under a file", ["fetch", "http://127.0.0.1:9/", "$DIR/file/data", "--key", "$DIR/key.pem.pub"], "is a file." },
+        // What stands where a folder belongs is said as what it is.
+        { "data is a FIFO", ["fetch", "http://127.0.0.1:9/", "$DIR/fifo", "--key", "$DIR/key.pem.pub"], "DATA takes a folder, and '$DIR/fifo' is a FIFO." },
+        { "data is a link that loops", ["fetch", "http://127.0.0.1:9/", "$DIR/loop", "--key", "$DIR/key.pem.pub"], "DATA takes a folder, and '$DIR/loop' is a symbolic link that loops." },
+        { "data under a link that loops", ["fetch", "http://127.0.0.1:9/", "$DIR/loop/data", "--key", "$DIR/key.pem.pub"], "DATA takes a folder, not '$DIR/loop/data': '$DIR/loop' is a symbolic link that loops." },
         { "the private key to check with", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/key.pem"], "is a private key: give '" },
         { "a file that is no key", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/file"], "--key takes a P-256 public key file" },
         { "a FIFO as the key", ["fetch", "http://127.0.0.1:9/", "$DIR/data", "--key", "$DIR/fifo"], "--key takes a public key file (PEM), and '$DIR/fifo' is a FIFO, not a file." },
