@@ -146,17 +146,11 @@ public sealed partial class ContentHostRecipeTests : IDisposable
         var shot = Path.Combine(_work, "game.png");
         var player = Start(ChildProcess.InFolder(_work, "Player.dll", [.. args, "--until-game", "--frames", "10", "--screenshot", shot]));
         var clock = Stopwatch.StartNew();
-        string? window = null;
         while (!player.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(90))
         {
             var output = player.Output;
             if (output.Contains("[Error]", StringComparison.Ordinal) || output.Contains("GameLogic: LaunchGame", StringComparison.Ordinal)) break;
-            if (!output.Contains("LoadMetadataForAOTAssembly", StringComparison.Ordinal))
-            {
-                window ??= XdoTool.TryRun("search", "--pid", player.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Trim().Split('\n')[0] is { Length: > 0 } w ? w : null;
-                if (window is not null)
-                    XdoTool.TryRun("mousemove", "--window", window, $"{ConfirmX}", $"{ConfirmY}", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
-            }
+            if (!output.Contains("LoadMetadataForAOTAssembly", StringComparison.Ordinal)) XdoTool.HoldClick(player.Process.Id, ConfirmX, ConfirmY, 0.1);
             Thread.Sleep(500);
         }
         Assert.False(player.Output.Contains("[Error]", StringComparison.Ordinal), $"'{line}' did not reach the game:\n{player.Output}");

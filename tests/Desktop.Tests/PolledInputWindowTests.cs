@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Engine.Desktop;
 using Tests.Shared;
 
@@ -29,16 +28,14 @@ public sealed class PolledInputWindowTests : IDisposable
         using var player = ChildProcess.Program(_dir, "env", $"{DesktopHostOptions.PolledInputVariable}=1",
             "dotnet", Path.Combine(AppContext.BaseDirectory, "Player.dll"), "--data", Path.Combine(_dir, "data"), "--until-game", "--frames", "10", "--screenshot", shot);
         // A first boot asks the download's size. State read once a frame sees a press that lasts a frame, so the
-        // button is held a while, as a hand does, until the download is under way.
+        // button is held a while, as a hand does, until the download is under way: a second, as frames of a busy
+        // machine come late, and a press and its release read in one frame are no press.
         var clock = Stopwatch.StartNew();
-        string? window = null;
         while (!player.Process.HasExited && !player.Output.Contains("LoadMetadataForAOTAssembly", StringComparison.Ordinal) && !player.Output.Contains("[Error]", StringComparison.Ordinal))
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(60))
                 throw new Xunit.Sdk.XunitException($"The download did not start within 60 s of clicking Confirm. Output:\n{player.Output}");
-            window ??= XdoTool.TryRun("search", "--pid", player.Process.Id.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[0] is { Length: > 0 } w ? w : null;
-            if (window is not null)
-                XdoTool.TryRun("mousemove", "--window", window, $"{ConfirmX}", $"{ConfirmY}", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            XdoTool.HoldClick(player.Process.Id, ConfirmX, ConfirmY, 1);
             Thread.Sleep(300);
         }
         var code = player.WaitForExit(60);

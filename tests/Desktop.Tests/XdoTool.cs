@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Desktop.Tests;
 
@@ -18,6 +19,18 @@ internal static class XdoTool
     {
         var (code, output, _) = Start(args);
         return code == 0 ? output : "";
+    }
+
+    /// <summary>
+    /// Presses the left button at (<paramref name="x"/>, <paramref name="y"/>) of the process's window, holds it
+    /// <paramref name="seconds"/> and lets go; false while the process shows no window. The window is looked up
+    /// at every call, the newest one: a window made while the program starts may be gone by now.
+    /// </summary>
+    public static bool HoldClick(int pid, int x, int y, double seconds)
+    {
+        var windows = TryRun("search", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return windows.Length > 0 && Start(["mousemove", "--window", windows[^1], x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", seconds.ToString(CultureInfo.InvariantCulture), "mouseup", "1"]).Code == 0;
     }
 
     private static (int Code, string Output, string Errors) Start(string[] args)
